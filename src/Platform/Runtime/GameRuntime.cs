@@ -1,0 +1,346 @@
+using System.Numerics;
+
+namespace Graveblade.Platform;
+
+/// <summary>
+/// One running game: its scene, clock, time scale, physics world, preferences, random
+/// source, input, audio, adverts and timed sequences. Nothing here is global, so several
+/// games can run side by side (the tests do).
+/// </summary>
+/// <remarks>
+/// <para>The frame contract. <see cref="RunFrame"/> does, in exactly this order:</para>
+/// <list type="number">
+/// <item>A scene load requested during the previous frame takes effect: every object of the
+/// old scene goes, except persistent ones, and the new scene's objects arrive.</item>
+/// <item>Load steps of behaviours that entered the scene, then start steps of behaviours
+/// active for the first time. All start steps run before any frame step of the frame.
+/// Then input: on-screen controls, bound keys and button clicks are delivered.</item>
+/// <item>Zero or more fixed physics steps (50 per second of scaled time, capped per frame),
+/// each delivering contact and trigger notifications. None runs at time scale 0.</item>
+/// <item>Frame steps of every active behaviour (they run at time scale 0 too).</item>
+/// <item>Timed sequences whose waits are over resume.</item>
+/// <item>Animation advances (its events call behaviours), then late frame steps.</item>
+/// <item>Objects destroyed during the frame leave.</item>
+/// </list>
+/// </remarks>
+public sealed class GameRuntime
+{
+    /// <summary>Physics steps per second of scaled time.</summary>
+    public const int PhysicsRate = 50;
+    public const float PhysicsStep = 1f / PhysicsRate;
+
+    /// <summary>Most physics steps one frame may run; a slower frame drops the rest.</summary>
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _toLoad = new();
+    private readonly List<SceneObject> _destroyed = new();
+    private readonly ISceneSource _scenes;
+    private int _pendingScene = -1;
+    private double _physicsAccumulator;
+    private float _timeScale = 1f;
+
+    public GameRuntime(RuntimeOptions options)
+    {
+        _scenes = options.Scenes ?? EmptySceneSource.Instance;
+        Prefs = options.Preferences ?? new MemoryPreferences();
+        Random = new GameRandom(options.Seed);
+        Assets = options.Assets ?? new AssetStore();
+        Sequences = new SequenceScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Input = new InputSystem(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(options.AudioOutput ?? new HeadlessAudioOutput());
+        Ads = new AdService(this, options.Adverts ?? AdSettings.Default);
+        FrameDelta = options.FrameDelta;
+    }
+
+    public IPreferences Prefs { get; }
+    public GameRandom Random { get; }
+    public AssetStore Assets { get; }
+    public SequenceScheduler Sequences { get; }
+    public PhysicsWorld Physics { get; }
+    public AnimationSystem Animation { get; }
+    public InputSystem Input { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public AdService Adverts => Ads;
+    public AdService Ads { get; }
+
+    /// <summary>Length of one frame in unscaled seconds (the headless runner uses 1/60).</summary>
+    public float FrameDelta { get; set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>Scaled seconds since the game began.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Unscaled seconds since the game began.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Scaled length of the current frame.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>The global time scale: 0 freezes physics and timed waits; frame steps still run.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? 0 : value;
+    }
+
+    /// <summary>Build index of the current scene (-1 before the first load).</summary>
+    public int CurrentScene { get; private set; } = -1;
+
+    /// <summary>True once something asked the application to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the game asks to quit; the host decides what it means.</summary>
+    public event Action? QuitAsked;
+
+    /// <summary>Every object of the scene, children and persistent ones included.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Asks for the scene with this build index; it takes effect after the current frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!_scenes.Has(buildIndex))
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no scene has this build index");
+        _pendingScene = buildIndex;
+    }
+
+    public bool IsSceneLoadPending => _pendingScene >= 0;
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        QuitAsked?.Invoke();
+    }
+
+    /// <summary>Makes a new, empty, active object in the running scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        parent?.AddChild(o);
+        Register(o);
+        return o;
+    }
+
+    /// <summary>Makes an object that is not in the scene yet (for builders and templates).</summary>
+    internal SceneObject NewDetachedObject(string name) => new(this, name);
+
+    /// <summary>Takes a built object tree into the running scene: attaches its components and
+    /// queues the load steps of its behaviours.</summary>
+    internal void Register(SceneObject root)
+    {
+        var added = new List<SceneObject>();
+        Collect(root, added);
+        foreach (var o in added)
+        {
+            o.IsLive = true;
+            _objects.Add(o);
+        }
+        foreach (var o in added)
+            foreach (var c in o.Components)
+                AttachComponent(c);
+
+        static void Collect(SceneObject o, List<SceneObject> into)
+        {
+            into.Add(o);
+            foreach (var c in o.Children) Collect(c, into);
+        }
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.OnAttach();
+        if (c is Behaviour b)
+        {
+            b.Index = _behaviours.Count;
+            _behaviours.Add(b);
+            _toLoad.Add(b);
+        }
+    }
+
+    /// <summary>Copies a template (or any object) into the scene; the copy is named with
+    /// "(Clone)" after the original's name. The copy's load steps run before this returns.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3? position = null)
+    {
+        var copy = ObjectCloner.Clone(template, this);
+        copy.Name = template.Name + "(Clone)";
+        if (position is { } p) copy.LocalPosition = p;
+        Register(copy);
+        RunLoadSteps();
+        return copy;
+    }
+
+    /// <summary>One active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    internal void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        o.MarkDestroyed();
+        _destroyed.Add(o);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        if (!active) Sequences.StopAllOn(o);
+        Notify(o, active);
+
+        static void Notify(SceneObject o, bool active)
+        {
+            // Children whose own flag is off do not change with their parent.
+            if (!o.ActiveSelf) return;
+            foreach (var c in o.Components) c.OnActiveChanged(active);
+            foreach (var ch in o.Children) Notify(ch, active);
+        }
+    }
+
+    /// <summary>Runs one frame of <see cref="FrameDelta"/> seconds; see the class remarks.</summary>
+    public void RunFrame() => RunFrame(FrameDelta);
+
+    /// <summary>Runs one frame lasting <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        // 1. A scene load asked for last frame takes effect.
+        if (_pendingScene >= 0) ApplySceneLoad();
+
+        DeltaTime = unscaledDelta * _timeScale;
+        UnscaledTime += unscaledDelta;
+        Time += DeltaTime;
+
+        // 2. Load steps, then start steps; then the input of this frame is delivered.
+        RunLoadSteps();
+        RunStartSteps();
+        Input.Deliver();
+        Ads.Update(unscaledDelta);
+
+        // 3. Fixed physics steps with their notifications.
+        if (_timeScale > 0)
+        {
+            _physicsAccumulator += DeltaTime;
+            int steps = 0;
+            while (_physicsAccumulator >= PhysicsStep - 1e-7)
+            {
+                _physicsAccumulator -= PhysicsStep;
+                if (++steps > MaxPhysicsStepsPerFrame) { _physicsAccumulator = 0; break; }
+                Physics.Step(PhysicsStep);
+            }
+        }
+
+        // 4. Frame steps.
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started && IsRunnable(b)) b.OnFrame();
+        }
+
+        // 5. Timed sequences.
+        Sequences.Resume();
+
+        // 6. Animation (and its events), then late frame steps.
+        Animation.Update(DeltaTime);
+        count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started && IsRunnable(b)) b.OnLateFrame();
+        }
+        Audio.Update();
+
+        // 7. End-of-frame destruction.
+        if (_destroyed.Count > 0) RemoveDestroyed();
+        Frame++;
+    }
+
+    private static bool IsRunnable(Behaviour b) => !b.SceneObject.IsDestroyed && b.SceneObject.ActiveInHierarchy;
+
+    private void RunLoadSteps()
+    {
+        // A load step may make more objects; they are loaded in the same pass.
+        for (int i = 0; i < _toLoad.Count; i++)
+        {
+            var b = _toLoad[i];
+            if (b.Loaded || b.Index < 0) continue;
+            b.Loaded = true;
+            b.OnLoad();
+        }
+        _toLoad.Clear();
+    }
+
+    private void RunStartSteps()
+    {
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started || !IsRunnable(b)) continue;
+            b.Started = true;
+            b.OnStart();
+        }
+        // Start steps may have made copies; their load steps run now, their start next frame.
+        RunLoadSteps();
+    }
+
+    private void ApplySceneLoad()
+    {
+        int index = _pendingScene;
+        _pendingScene = -1;
+        foreach (var o in _objects)
+            if (!RootOf(o).IsPersistent) Destroy(o);
+        RemoveDestroyed();
+        Physics.OnSceneLoaded();
+        CurrentScene = index;
+        _scenes.Build(index, this);
+    }
+
+    private static SceneObject RootOf(SceneObject o)
+    {
+        while (o.Parent != null) o = o.Parent;
+        return o;
+    }
+
+    /// <summary>Replaces the whole scene now, outside the frame loop (used to boot a game).</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        LoadScene(buildIndex);
+        ApplySceneLoad();
+    }
+
+    private void RemoveDestroyed()
+    {
+        _destroyed.Clear();
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed) continue;
+            Sequences.StopAllOn(o);
+            foreach (var c in o.Components) c.OnDetach();
+            o.IsLive = false;
+        }
+        _objects.RemoveAll(static o => o.IsDestroyed);
+
+        int w = 0;
+        for (int r = 0; r < _behaviours.Count; r++)
+        {
+            var b = _behaviours[r];
+            if (b.SceneObject.IsDestroyed) { b.Index = -1; continue; }
+            b.Index = w;
+            _behaviours[w++] = b;
+        }
+        _behaviours.RemoveRange(w, _behaviours.Count - w);
+
+        foreach (var o in _objects) o.PruneDestroyedChildren();
+    }
+}

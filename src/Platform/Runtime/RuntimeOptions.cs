@@ -1,0 +1,16 @@
+namespace Graveblade.Platform;
+
+/// <summary>What a host gives a new <see cref="GameRuntime"/>. Everything has a headless default.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>Builds scenes by build index (the scene files, or a test's own builder).</summary>
+    public ISceneSource? Scenes { get; init; }
+    public IPreferences? Preferences { get; init; }
+    public IAudioOutput? AudioOutput { get; init; }
+    public AssetStore? Assets { get; init; }
+    public AdSettings? Adverts { get; init; }
+    public int? Seed { get; init; }
+
+    /// <summary>Length of one frame in seconds; the headless runner runs at 60 frames per second.</summary>
+    public float FrameDelta { get; init; } = 1f / 60f;
+}

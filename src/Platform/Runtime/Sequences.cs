@@ -1,0 +1,129 @@
+namespace Graveblade.Platform;
+
+/// <summary>What a timed sequence waits for before it goes on.</summary>
+public readonly struct Wait
+{
+    /// <summary>Seconds of scaled time; 0 means the next frame.</summary>
+    public readonly float Seconds;
+
+    private Wait(float seconds) => Seconds = seconds;
+
+    /// <summary>Waits this many seconds of scaled time (frozen while the time scale is 0).</summary>
+    public static Wait ForSeconds(float seconds) => new(seconds);
+
+    /// <summary>Resumes in the next frame.</summary>
+    public static Wait NextFrame => default;
+}
+
+/// <summary>A running timed sequence; a handle to stop it or to ask if it is done.</summary>
+public sealed class Sequence
+{
+    internal Behaviour? Owner;
+    internal IEnumerator<Wait>? Routine;
+    internal double ResumeAt;
+    internal int Generation;
+
+    public bool IsRunning => Routine != null;
+}
+
+/// <summary>
+/// Runs the timed sequences of one runtime. Waits count scaled seconds; a sequence resumes
+/// in the first frame at or after its wake time. Sequences resume in the order they started.
+/// </summary>
+public sealed class SequenceScheduler
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<Sequence> _running = new();
+    private readonly List<Sequence> _added = new();
+
+    internal SequenceScheduler(GameRuntime runtime) => _runtime = runtime;
+
+    public int Count => _running.Count + _added.Count;
+
+    internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine)
+    {
+        var seq = new Sequence { Owner = owner, Routine = routine };
+        if (!owner.SceneObject.ActiveInHierarchy || owner.SceneObject.IsDestroyed)
+        {
+            // Starting a sequence on an inactive object does nothing, as nothing would resume it.
+            seq.Routine = null;
+            return seq;
+        }
+        Advance(seq);
+        if (seq.Routine != null) _added.Add(seq);
+        return seq;
+    }
+
+    /// <summary>Runs the sequence up to its next wait, or to its end.</summary>
+    private void Advance(Sequence seq)
+    {
+        var routine = seq.Routine!;
+        if (routine.MoveNext())
+            seq.ResumeAt = _runtime.Time + routine.Current.Seconds;
+        else
+            seq.Routine = null;
+    }
+
+    internal void Stop(Sequence seq) => seq.Routine = null;
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var s in _running) if (s.Owner == owner) s.Routine = null;
+        foreach (var s in _added) if (s.Owner == owner) s.Routine = null;
+    }
+
+    /// <summary>Stops the sequences of every behaviour on <paramref name="obj"/> and its children.</summary>
+    internal void StopAllOn(SceneObject obj)
+    {
+        Stop(_running, obj);
+        Stop(_added, obj);
+
+        static void Stop(List<Sequence> list, SceneObject obj)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var owner = list[i].Owner;
+                if (owner == null) continue;
+                for (var o = owner.SceneObject; o != null; o = o.Parent)
+                    if (o == obj) { list[i].Routine = null; break; }
+            }
+        }
+    }
+
+    internal void StopEverything()
+    {
+        foreach (var s in _running) s.Routine = null;
+        foreach (var s in _added) s.Routine = null;
+        _running.Clear();
+        _added.Clear();
+    }
+
+    /// <summary>Frame contract step 5: resumes every sequence whose wait is over.</summary>
+    internal void Resume()
+    {
+        // Sequences started during this frame wait at least until the next one.
+        double now = _runtime.Time;
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var seq = _running[i];
+            if (seq.Routine == null) continue;
+            var owner = seq.Owner!;
+            if (owner.SceneObject.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+            {
+                seq.Routine = null;
+                continue;
+            }
+            if (now >= seq.ResumeAt - 1e-9) Advance(seq);
+        }
+
+        // Compact in place, keeping start order; then take in the ones started meanwhile.
+        int w = 0;
+        for (int r = 0; r < _running.Count; r++)
+            if (_running[r].Routine != null) _running[w++] = _running[r];
+        _running.RemoveRange(w, _running.Count - w);
+        for (int i = 0; i < _added.Count; i++)
+            if (_added[i].Routine != null) _running.Add(_added[i]);
+        _added.Clear();
+    }
+}
