@@ -9,6 +9,10 @@ public sealed class SpriteRenderer : Component
     public string SortingLayer = "Default";
     public int Order;
 
+    /// <summary>When not zero, the sprite is repeated to cover this many world units
+    /// (width, height) centred on the object: ground and platforms are drawn this way.</summary>
+    public System.Numerics.Vector2 TileArea;
+
     /// <summary>Tint as 0xAARRGGBB (white = as drawn).</summary>
     public uint Color = 0xFFFFFFFF;
 
