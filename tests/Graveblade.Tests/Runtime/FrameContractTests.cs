@@ -1,3 +1,4 @@
+using System.Numerics;
 using Graveblade.Platform;
 
 namespace Graveblade.Tests.Runtime;
@@ -8,6 +9,7 @@ public sealed class Probe : Behaviour
     public List<string> Log = new();
     public string Label = "probe";
     public Func<Probe, IEnumerator<Wait>>? Routine;
+    public Action<Probe>? OnFrameDo;
 
     protected internal override void OnLoad() => Log.Add(Label + ".load");
     protected internal override void OnStart()
@@ -15,46 +17,326 @@ public sealed class Probe : Behaviour
         Log.Add(Label + ".start");
         if (Routine != null) StartSequence(Routine(this));
     }
-    protected internal override void OnFrame() => Log.Add(Label + ".frame");
+    protected internal override void OnFrame()
+    {
+        Log.Add(Label + ".frame");
+        OnFrameDo?.Invoke(this);
+    }
     protected internal override void OnLateFrame() => Log.Add(Label + ".late");
 }
 
 public class FrameContractTests
 {
-    [Fact]
-    public void All_start_steps_run_before_any_frame_step_and_late_steps_come_last()
+    private static GameRuntime NewRuntime(ISceneSource? scenes = null) => new(new RuntimeOptions { Scenes = scenes, Seed = 1 });
+
+    private static IEnumerator<Wait> EveryFrame(Probe p, int times)
     {
-        var rt = new GameRuntime(new RuntimeOptions());
-        var log = new List<string>();
-        rt.CreateObject("a").Add(new Probe { Log = log, Label = "a" });
-        rt.CreateObject("b").Add(new Probe { Log = log, Label = "b" });
-
-        rt.RunFrame();
-
-        Assert.Equal(new[] { "a.load", "b.load", "a.start", "b.start", "a.frame", "b.frame", "a.late", "b.late" }, log);
+        for (int i = 0; i < times; i++)
+        {
+            yield return Wait.NextFrame;
+            p.Log.Add(p.Label + ".seq");
+        }
     }
 
     [Fact]
-    public void Sequence_runs_to_its_first_wait_at_once_and_resumes_after_scaled_seconds()
+    public void A_frame_runs_loads_starts_frames_sequences_and_lates_in_that_order()
     {
-        var rt = new GameRuntime(new RuntimeOptions());
+        var rt = NewRuntime();
+        var log = new List<string>();
+        rt.CreateObject("a").Add(new Probe { Log = log, Label = "a", Routine = p => EveryFrame(p, 3) });
+        rt.CreateObject("b").Add(new Probe { Log = log, Label = "b" });
+
+        rt.RunFrame();
+        rt.RunFrame();
+
+        Assert.Equal(new[]
+        {
+            "a.load", "b.load", "a.start", "b.start", "a.frame", "b.frame", "a.late", "b.late",
+            "a.frame", "b.frame", "a.seq", "a.late", "b.late",
+        }, log);
+    }
+
+    [Fact]
+    public void An_object_activated_later_starts_in_the_next_frame_before_any_frame_step()
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        var late = rt.CreateObject("late");
+        late.SetActive(false);
+        late.Add(new Probe { Log = log, Label = "late" });
+        rt.CreateObject("switch").Add(new Probe { Log = log, Label = "sw", OnFrameDo = _ => late.SetActive(true) });
+
+        rt.RunFrame();
+        log.Clear();
+        rt.RunFrame();
+
+        Assert.Equal(new[] { "late.start", "late.frame", "sw.frame", "late.late", "sw.late" }, log);
+    }
+
+    [Fact]
+    public void Physics_runs_fifty_steps_per_second_of_scaled_time_and_none_at_time_scale_zero()
+    {
+        var rt = NewRuntime();
+        for (int i = 0; i < 60; i++) rt.RunFrame();
+        Assert.InRange(rt.Physics.Steps, 49, 51);
+
+        rt.TimeScale = 0;
+        long before = rt.Physics.Steps;
+        var log = new List<string>();
+        rt.CreateObject("p").Add(new Probe { Log = log });
+        for (int i = 0; i < 60; i++) rt.RunFrame();
+        Assert.Equal(before, rt.Physics.Steps);
+        Assert.Equal(60, log.Count(l => l == "probe.frame"));
+
+        rt.TimeScale = 0.5f;
+        before = rt.Physics.Steps;
+        for (int i = 0; i < 120; i++) rt.RunFrame();
+        Assert.InRange(rt.Physics.Steps - before, 49, 51);
+    }
+
+    [Fact]
+    public void A_slow_frame_runs_a_bounded_number_of_physics_steps()
+    {
+        var rt = NewRuntime();
+        rt.RunFrame(2.0f);
+        Assert.Equal(GameRuntime.MaxPhysicsStepsPerFrame, rt.Physics.Steps);
+        rt.RunFrame(1f / 60f);
+        Assert.InRange(rt.Physics.Steps, GameRuntime.MaxPhysicsStepsPerFrame, GameRuntime.MaxPhysicsStepsPerFrame + 1);
+    }
+
+    [Fact]
+    public void A_destroyed_object_answers_until_the_end_of_its_frame_and_destroying_twice_is_harmless()
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        var victim = rt.CreateObject("victim");
+        victim.Tag = "Enemy";
+        var child = rt.CreateObject("child", victim);
+        victim.Add(new Probe { Log = log, Label = "v" });
+        SceneObject? seenAfterDestroy = null;
+        rt.CreateObject("killer").Add(new Probe
+        {
+            Log = log, Label = "k",
+            OnFrameDo = _ =>
+            {
+                if (rt.Frame != 1) return;
+                victim.Destroy();
+                victim.Destroy();
+                seenAfterDestroy = rt.FindWithTag("Enemy");
+            },
+        });
+
+        rt.RunFrame();
+        rt.RunFrame();
+
+        Assert.Same(victim, seenAfterDestroy);
+        Assert.True(victim.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Null(rt.FindWithTag("Enemy"));
+        Assert.DoesNotContain(victim, rt.Objects);
+        Assert.DoesNotContain(child, rt.Objects);
+
+        log.Clear();
+        rt.RunFrame();
+        Assert.DoesNotContain(log, l => l.StartsWith("v."));
+    }
+
+    [Fact]
+    public void A_scene_load_takes_effect_after_the_frame_and_keeps_persistent_objects()
+    {
+        var log = new List<string>();
+        SceneObject? keeper = null;
+        var scenes = new DelegateSceneSource()
+            .Add(0, rt =>
+            {
+                keeper = rt.CreateObject("music");
+                keeper.Tag = "Music";
+                keeper.Add(new Probe { Log = log, Label = "music" });
+                keeper.MakePersistent();
+                rt.CreateObject("menu").Add(new Probe
+                {
+                    Log = log, Label = "menu",
+                    OnFrameDo = p => { if (p.Runtime.Frame == 2) p.Runtime.LoadScene(2); },
+                });
+            })
+            .Add(2, rt => rt.CreateObject("select").Add(new Probe { Log = log, Label = "select" }));
+        var rt = NewRuntime(scenes);
+        rt.LoadSceneNow(0);
+
+        for (int i = 0; i < 3; i++) rt.RunFrame();
+        // The frame that asked for the load still ran to its end in the old scene.
+        Assert.Equal(0, rt.CurrentScene);
+        Assert.Equal("menu.late", log.Last(l => l.StartsWith("menu.")));
+        Assert.Contains(rt.Objects, o => o.Name == "menu");
+
+        rt.RunFrame();
+        Assert.Equal(2, rt.CurrentScene);
+        Assert.DoesNotContain(rt.Objects, o => o.Name == "menu");
+        Assert.Contains(keeper!, rt.Objects);
+        Assert.Same(keeper, rt.FindWithTag("Music"));
+        Assert.Equal(1, log.Count(l => l == "music.start"));
+        Assert.Equal(1, log.Count(l => l == "select.start"));
+    }
+
+    [Fact]
+    public void Waits_count_scaled_seconds_and_freeze_at_time_scale_zero()
+    {
+        var rt = NewRuntime();
         var log = new List<string>();
         static IEnumerator<Wait> Routine(Probe p)
         {
             p.Log.Add("seq.begin");
-            yield return Wait.ForSeconds(0.1f);
+            yield return Wait.ForSeconds(0.5f);
             p.Log.Add("seq.end");
         }
         rt.CreateObject("a").Add(new Probe { Log = log, Label = "a", Routine = Routine });
         rt.RunFrame();
         Assert.Equal(new[] { "a.load", "a.start", "seq.begin", "a.frame", "a.late" }, log);
 
+        for (int i = 0; i < 20; i++) rt.RunFrame();   // 20 of the 30 frames
         rt.TimeScale = 0;
-        for (int i = 0; i < 30; i++) rt.RunFrame();
+        for (int i = 0; i < 100; i++) rt.RunFrame();
         Assert.DoesNotContain("seq.end", log);
 
         rt.TimeScale = 1;
-        for (int i = 0; i < 6; i++) rt.RunFrame();
+        for (int i = 0; i < 9; i++) rt.RunFrame();
+        Assert.DoesNotContain("seq.end", log);
+        for (int i = 0; i < 2; i++) rt.RunFrame();
         Assert.Contains("seq.end", log);
+    }
+
+    public static TheoryData<string> Stoppers => new() { "destroy", "deactivate", "deactivate parent" };
+
+    [Theory]
+    [MemberData(nameof(Stoppers))]
+    public void Sequences_stop_for_good_when_their_object_is_destroyed_or_deactivated(string how)
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        var parent = rt.CreateObject("parent");
+        var obj = rt.CreateObject("obj", parent);
+        obj.Add(new Probe { Log = log, Label = "a", Routine = p => EveryFrame(p, 100) });
+        for (int i = 0; i < 3; i++) rt.RunFrame();
+        int before = log.Count(l => l == "a.seq");
+        Assert.True(before > 0);
+
+        switch (how)
+        {
+            case "destroy": obj.Destroy(); break;
+            case "deactivate": obj.SetActive(false); break;
+            default: parent.SetActive(false); break;
+        }
+        rt.RunFrame();
+        if (how != "destroy")
+        {
+            parent.SetActive(true);
+            obj.SetActive(true);
+        }
+        for (int i = 0; i < 5; i++) rt.RunFrame();
+
+        Assert.Equal(before, log.Count(l => l == "a.seq"));
+    }
+
+    [Fact]
+    public void Several_sequences_of_one_behaviour_run_together_and_the_last_write_wins()
+    {
+        var rt = NewRuntime();
+        var probe = rt.CreateObject("a").Add(new Probe());
+        string value = "";
+        IEnumerator<Wait> Set(string v, float after)
+        {
+            yield return Wait.ForSeconds(after);
+            value = v;
+        }
+        rt.RunFrame();
+        probe.StartSequence(Set("slow", 0.3f));
+        probe.StartSequence(Set("fast", 0.1f));
+        for (int i = 0; i < 10; i++) rt.RunFrame();
+        Assert.Equal("fast", value);
+        for (int i = 0; i < 15; i++) rt.RunFrame();
+        Assert.Equal("slow", value);
+    }
+
+    [Fact]
+    public void A_copy_is_named_with_clone_loads_at_once_starts_next_frame_and_points_at_its_own_parts()
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        var template = rt.NewDetachedObject("Enemy");
+        template.IsTemplate = true;
+        var eye = rt.NewDetachedObject("Eye");
+        template.AddChild(eye);
+        var holder = template.Add(new Holder());
+        holder.part = eye;
+        template.Add(new Probe { Log = log, Label = "copy" });
+
+        var copy = rt.Instantiate(template, new Vector3(3, 4, 0));
+
+        Assert.Equal("Enemy(Clone)", copy.Name);
+        Assert.Equal("Eye", copy.Children[0].Name);
+        Assert.Same(copy.Children[0], copy.Get<Holder>()!.part);
+        Assert.Same(eye, holder.part);
+        Assert.Equal(new Vector3(3, 4, 0), copy.Position);
+        Assert.Equal(new[] { "copy.load" }, log);
+        Assert.DoesNotContain(template, rt.Objects);
+
+        rt.RunFrame();
+        Assert.Equal(new[] { "copy.load", "copy.start", "copy.frame", "copy.late" }, log);
+    }
+
+    public sealed class Holder : Behaviour
+    {
+        public SceneObject? part;
+    }
+
+    [Fact]
+    public void Children_follow_their_parent_mirror_with_its_facing_and_are_active_only_with_it()
+    {
+        var rt = NewRuntime();
+        var body = rt.CreateObject("Player");
+        var sword = rt.CreateObject("Sword", body);
+        body.Position = new Vector3(10, 2, 0);
+        sword.LocalPosition = new Vector3(0.8f, 0.1f, 0);
+        Assert.Equal(new Vector3(10.8f, 2.1f, 0), sword.Position);
+
+        body.SetScale(new Vector2(-0.35f, 0.35f));
+        Assert.Equal(new Vector3(9.2f, 2.1f, 0), sword.Position);
+        Assert.Equal(-0.35f, sword.WorldScale.X);
+        Assert.Equal(0f, body.LocalScale.Z);
+
+        body.SetActive(false);
+        Assert.True(sword.ActiveSelf);
+        Assert.False(sword.ActiveInHierarchy);
+        Assert.Equal("Player/Sword", sword.Path);
+    }
+
+    [Fact]
+    public void Finding_by_tag_skips_inactive_objects_and_answers_null_when_none()
+    {
+        var rt = NewRuntime();
+        Assert.Null(rt.FindWithTag("Music"));
+        var off = rt.CreateObject("off");
+        off.Tag = "Music";
+        off.SetActive(false);
+        Assert.Null(rt.FindWithTag("Music"));
+        var on = rt.CreateObject("on");
+        on.Tag = "Music";
+        Assert.Same(on, rt.FindWithTag("Music"));
+        Assert.Null(rt.FindWithTag("music"));
+    }
+
+    [Fact]
+    public void Random_integers_exclude_the_upper_bound_and_floats_include_both()
+    {
+        var random = new GameRandom(7);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 1000; i++) seen.Add(random.Range(1, 3));
+        Assert.Equal(new HashSet<int> { 1, 2 }, seen);
+        for (int i = 0; i < 1000; i++) Assert.InRange(random.Range(-1f, 1f), -1f, 1f);
+        Assert.Equal(5f, random.Range(5f, 5f));
+
+        var a = new GameRandom(42);
+        var b = new GameRandom(42);
+        for (int i = 0; i < 20; i++) Assert.Equal(a.Range(0, 1000), b.Range(0, 1000));
     }
 }
