@@ -1,0 +1,55 @@
+using System.Numerics;
+using Graveblade.Game;
+using Graveblade.Platform;
+
+namespace Graveblade.Tests.Game.Spine;
+
+/// <summary>A level in miniature: ground, a box dropped from high up, a behaviour with a
+/// timed sequence, the pause button carrying <see cref="PauseMenu"/> and its (inactive) menu.</summary>
+internal sealed class PauseLevel
+{
+    public readonly GameRuntime Game;
+    public SceneObject Box = null!;
+    public Ticker Ticker = null!;
+    public PauseMenu Pause = null!;
+    public SceneObject Menu = null!;
+    public SceneObject Music = null!;
+
+    public PauseLevel()
+    {
+        var scenes = new DelegateSceneSource();
+        scenes.Add(SceneCatalog.StartMenu, _ => { });
+        scenes.Add(SceneCatalog.FirstLevel, rt =>
+        {
+            var ground = rt.CreateObject("Ground");
+            ground.Layer = PhysicsLayers.Ground;
+            ground.Add(new RigidBody { Kind = BodyKind.Static });
+            ground.Add(new BoxCollider { Size = new Vector2(40f, 1f) });
+
+            Box = rt.CreateObject("Box");
+            Box.Position = new Vector3(0f, 30f, 0f);
+            Box.Add(new RigidBody());
+            Box.Add(new BoxCollider { Size = new Vector2(1f, 1f) });
+
+            Ticker = rt.CreateObject("Clock").Add(new Ticker { Every = 0.5f });
+
+            Menu = rt.CreateObject("PauseMenu");
+            rt.CreateObject("Resume", Menu).Add(new Button { Label = "Resume" });
+            Menu.SetActive(false);
+            var button = rt.CreateObject("PauseButton");
+            button.Add(new Button { Control = "pause" });
+            Pause = button.Add(new PauseMenu { pausemenu = Menu });
+
+            // A music object that a level would normally have removed already.
+            Music = rt.CreateObject("MenuMusic");
+            Music.Tag = "Music";
+        });
+        Game = new GameRuntime(new RuntimeOptions { Scenes = scenes, Seed = 3 });
+        Game.LoadSceneNow(SceneCatalog.FirstLevel);
+    }
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Game.RunFrame();
+    }
+}
