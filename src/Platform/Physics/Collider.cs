@@ -23,18 +23,71 @@ public abstract class Collider : Component
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsAttached) Runtime.Physics.ColliderChanged(this);
+        }
     }
 
     /// <summary>Shift of the shape from the object's position, in world units; may change at run time.</summary>
     public Vector2 Offset
     {
         get => _offset;
-        set => _offset = value;
+        set
+        {
+            if (_offset == value) return;
+            _offset = value;
+            ShapeVersion++;
+            if (IsAttached) Runtime.Physics.ColliderChanged(this);
+        }
     }
 
     /// <summary>Short name of the shape kind for dumps: "box", "circle", "polygon", "edge".</summary>
     public abstract string KindName { get; }
+
+    // Run-time state kept by the physics world.
+    internal int Id;
+    internal bool IsAttached;
+    internal PhysicsBody? Host;
+    internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
+    internal bool FixtureInBody;
+    internal int ShapeVersion;
+    internal int BuiltVersion = -1;
+    internal int BuiltMirror;
+    internal List<long>? IgnoredPairs;
+
+    /// <summary>Enabled, attached, and on an active object that is not being destroyed.</summary>
+    internal bool IsLive
+    {
+        get
+        {
+            if (!_enabled || !IsAttached) return false;
+            var o = SceneObject;
+            return !o.IsDestroyed && o.ActiveInHierarchy;
+        }
+    }
+
+    /// <summary>The shape's outline around the object, before any mirroring (boxes and polygons).</summary>
+    internal virtual void WritePoints(List<Vector2> into) { }
+
+    protected internal override void OnAttach() => Runtime.Physics.AttachCollider(this);
+    protected internal override void OnDetach() => Runtime.Physics.DetachCollider(this);
+    protected internal override void OnActiveChanged(bool active) => Runtime.Physics.ObjectActivityChanged(this);
+    protected internal override void OnObjectMoved() => Runtime.Physics.ColliderObjectMoved(this);
+
+    protected override void ResetCloneState()
+    {
+        Id = 0;
+        IsAttached = false;
+        Host = null;
+        Fixture = null;
+        FixtureInBody = false;
+        BuiltVersion = -1;
+        BuiltMirror = 0;
+        IgnoredPairs = null;
+    }
 }
 
 public sealed class BoxCollider : Collider
@@ -42,6 +95,15 @@ public sealed class BoxCollider : Collider
     /// <summary>Width and height in world units.</summary>
     public Vector2 Size = new(1f, 1f);
     public override string KindName => "box";
+
+    internal override void WritePoints(List<Vector2> into)
+    {
+        float hx = Size.X * 0.5f, hy = Size.Y * 0.5f;
+        into.Add(new Vector2(-hx, -hy));
+        into.Add(new Vector2(hx, -hy));
+        into.Add(new Vector2(hx, hy));
+        into.Add(new Vector2(-hx, hy));
+    }
 }
 
 public sealed class CircleCollider : Collider
@@ -56,6 +118,8 @@ public sealed class PolygonCollider : Collider
     /// <summary>Corners in world units around the object, counter-clockwise; convex.</summary>
     public Vector2[] Points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
     public override string KindName => "polygon";
+
+    internal override void WritePoints(List<Vector2> into) => into.AddRange(Points);
 }
 
 public sealed class EdgeCollider : Collider
@@ -63,6 +127,8 @@ public sealed class EdgeCollider : Collider
     /// <summary>A line through these points, in world units around the object.</summary>
     public Vector2[] Points = { new(-0.5f, 0f), new(0.5f, 0f) };
     public override string KindName => "edge";
+
+    internal override void WritePoints(List<Vector2> into) => into.AddRange(Points);
 }
 
 /// <summary>A solid contact as seen from one side: this side's collider and the other's.</summary>

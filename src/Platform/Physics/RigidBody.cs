@@ -6,6 +6,12 @@ public enum BodyKind { Dynamic, Kinematic, Static }
 
 /// <summary>A rigid body: moves its object by the physics simulation. Units: metres (world
 /// units), seconds, kilograms.</summary>
+/// <remarks>
+/// <see cref="Kind"/>, <see cref="Mass"/>, <see cref="FixedRotation"/> and <see cref="Continuous"/>
+/// are read when the object enters the scene. <see cref="Velocity"/> and
+/// <see cref="GravityScale"/> may change at any time, also before the body exists and from
+/// inside contact and trigger notifications.
+/// </remarks>
 public sealed class RigidBody : Component
 {
     /// <summary>Dynamic bodies fall and collide; kinematic ones move only by their velocity; static ones never move.</summary>
@@ -23,17 +29,51 @@ public sealed class RigidBody : Component
     private float _gravityScale = 1f;
     private Vector2 _velocity;
 
+    internal PhysicsBody? Host;
+
     /// <summary>Multiplies the world's gravity for this body (1 = normal, 0 = floats).</summary>
     public float GravityScale
     {
         get => _gravityScale;
-        set => _gravityScale = value;
+        set
+        {
+            if (_gravityScale == value) return;
+            _gravityScale = value;
+            Host?.GravityScaleChanged(value);
+        }
     }
 
     /// <summary>Linear velocity in world units per second, read and written as a whole.</summary>
     public Vector2 Velocity
     {
-        get => _velocity;
-        set => _velocity = value;
+        get
+        {
+            if (Host is { } h && h.InWorld)
+            {
+                var v = h.Body.LinearVelocity;
+                return new Vector2(v.X, v.Y);
+            }
+            return _velocity;
+        }
+        set
+        {
+            _velocity = value;
+            if (Host is { } h && h.InWorld)
+                h.Body.LinearVelocity = new nkast.Aether.Physics2D.Common.Vector2(value.X, value.Y);
+        }
+    }
+
+    /// <summary>The velocity given before the body existed (it starts with it).</summary>
+    internal Vector2 InitialVelocity => _velocity;
+
+    protected internal override void OnAttach() => Runtime.Physics.AttachRigidBody(this);
+    protected internal override void OnDetach() => Runtime.Physics.DetachRigidBody(this);
+    protected internal override void OnActiveChanged(bool active) => Runtime.Physics.ObjectActivityChanged(this);
+    protected internal override void OnObjectMoved() => Runtime.Physics.RigidBodyObjectMoved(this);
+
+    protected override void ResetCloneState()
+    {
+        if (Host is { InWorld: true } h) _velocity = Velocity;
+        Host = null;
     }
 }

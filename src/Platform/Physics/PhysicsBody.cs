@@ -1,0 +1,85 @@
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Graveblade.Platform;
+
+/// <summary>How a simulated body relates to its scene object.</summary>
+internal enum BodyRole
+{
+    /// <summary>The object's own rigid body: the object follows the body after every step.</summary>
+    Own,
+    /// <summary>Colliders on an object with no body anywhere above it: a static body at the object.</summary>
+    Fixed,
+    /// <summary>Colliders on an object below a rigid body (a sword on a character): a kinematic
+    /// body placed at the object before every step.</summary>
+    Follower,
+}
+
+/// <summary>One body of the simulation and the colliders it carries.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(Body body, SceneObject obj, BodyRole role, RigidBody? rigid, RigidBody? group)
+    {
+        Body = body;
+        Object = obj;
+        Role = role;
+        Rigid = rigid;
+        Group = group;
+        body.Tag = this;
+    }
+
+    public readonly Body Body;
+    public readonly SceneObject Object;
+    public readonly BodyRole Role;
+
+    /// <summary>The object's own rigid body (role Own), else null.</summary>
+    public readonly RigidBody? Rigid;
+
+    /// <summary>The rigid body whose object this body belongs to; colliders of one group never
+    /// touch each other (a character and its own sword).</summary>
+    public readonly RigidBody? Group;
+
+    public readonly List<Collider> Colliders = new(1);
+
+    /// <summary>Index in the world's body list.</summary>
+    public int Index = -1;
+
+    /// <summary>In the simulation (false once removed for good).</summary>
+    public bool InWorld;
+
+    /// <summary>Sign of the object's world scale, bit 0 for x, bit 1 for y (set = mirrored).</summary>
+    public int Mirror;
+
+    /// <summary>The object was moved by code; the body goes there.</summary>
+    public bool MovePending;
+
+    /// <summary>Waiting for the step to end before it can be brought in line.</summary>
+    public bool Dirty;
+
+    /// <summary>Gravity is applied by hand: the scale is neither 0 nor 1.</summary>
+    public bool ScaledGravity;
+    public float GravityScale = 1f;
+
+    public bool IsDynamic => Body.BodyType == BodyType.Dynamic;
+
+    public void GravityScaleChanged(float scale)
+    {
+        GravityScale = scale;
+        ScaledGravity = scale != 0f && scale != 1f;
+        if (!InWorld) return;
+        Body.IgnoreGravity = scale != 1f;
+        if (Body.Enabled && IsDynamic) Body.Awake = true;
+    }
+
+    public static int MirrorOf(SceneObject o)
+    {
+        var s = o.WorldScale;
+        return (s.X < 0 ? 1 : 0) | (s.Y < 0 ? 2 : 0);
+    }
+
+    public AVector2 ObjectPoint()
+    {
+        var p = Object.Position;
+        return new AVector2(p.X, p.Y);
+    }
+}

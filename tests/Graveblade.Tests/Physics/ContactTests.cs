@@ -1,0 +1,227 @@
+using System.Numerics;
+using Graveblade.Platform;
+using static Graveblade.Tests.Physics.PhysicsScene;
+
+namespace Graveblade.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void A_box_landing_on_ground_begins_once_stays_every_step_and_ends_when_it_jumps_off()
+    {
+        var rt = NewRuntime();
+        var ground = Ground(rt);
+        var box = Box(rt, new Vector2(0f, 1.5f));
+
+        rt.RunSteps(100);
+        var heard = box.Probe();
+        Assert.Equal(1, heard.Count("begin"));
+        Assert.Equal(0, heard.Count("end"));
+        long began = heard.StepsOf("begin")[0];
+        var stays = heard.StepsOf("stay");
+        // One stay in every step from the step it began, no gaps, no doubles.
+        Assert.Equal(Enumerable.Range((int)began, (int)(rt.Physics.Steps - began + 1)).Select(s => (long)s), stays);
+        Assert.All(heard.Log, h => Assert.Same(ground.Shape(), h.Other));
+        Assert.All(heard.Log, h => Assert.Same(box.Shape(), h.Own));
+
+        // The ground hears the same pair from its side.
+        Assert.Equal(1, ground.Probe().Count("begin"));
+        Assert.Equal(stays, ground.Probe().StepsOf("stay"));
+        Assert.All(ground.Probe().Log, h => Assert.Same(box.Shape(), h.Other));
+
+        box.Body().Velocity = new Vector2(0f, 12f);
+        rt.RunSteps(10);
+        Assert.Equal(1, heard.Count("end"));
+        Assert.Equal(1, ground.Probe().Count("end"));
+        long ended = heard.StepsOf("end")[0];
+        Assert.DoesNotContain(heard.StepsOf("stay"), s => s >= ended);
+    }
+
+    [Fact]
+    public void A_body_resting_on_flat_ground_reads_a_vertical_velocity_of_exactly_zero()
+    {
+        var rt = NewRuntime();
+        Ground(rt);
+        var box = Box(rt, new Vector2(0f, 3f));
+        rt.RunSteps(60);
+        for (int i = 0; i < 120; i++)
+        {
+            rt.RunFrame();
+            Assert.Equal(0f, box.Body().Velocity.Y);
+        }
+        Assert.Equal(0.5f, box.Position.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(7f)]
+    [InlineData(-7f)]
+    [InlineData(2.5f)]
+    public void A_body_walking_on_flat_ground_keeps_the_horizontal_velocity_it_was_given(float speed)
+    {
+        var rt = NewRuntime();
+        Ground(rt, width: 400f);
+        var box = Box(rt, new Vector2(0f, 0.5f));
+        box.Add(new Walker { Speed = speed });
+        rt.RunSteps(25);
+        float x0 = box.Position.X;
+        long s0 = rt.Physics.Steps;
+        for (int i = 0; i < 120; i++)
+        {
+            rt.RunFrame();
+            Assert.Equal(speed, box.Body().Velocity.X);
+            Assert.Equal(0f, box.Body().Velocity.Y);
+        }
+        float expected = x0 + speed * (rt.Physics.Steps - s0) * GameRuntime.PhysicsStep;
+        Assert.Equal(expected, box.Position.X, 3);
+    }
+
+    [Fact]
+    public void Contacts_with_the_same_ground_ignored_from_the_start_let_a_body_fall_through()
+    {
+        var rt = NewRuntime();
+        var ground = Ground(rt);
+        var box = Box(rt, new Vector2(0f, 1f));
+        rt.Physics.IgnoreCollision(box.Shape(), ground.Shape());
+        rt.RunSteps(50);
+        Assert.True(box.Position.Y < -3f, $"box at {box.Position.Y}");
+        Assert.Empty(box.Probe().Log);
+        Assert.Empty(ground.Probe().Log);
+    }
+
+    [Fact]
+    public void Ignoring_the_pair_inside_the_contact_begin_lets_the_body_fall_through_and_it_never_begins_again()
+    {
+        var rt = NewRuntime();
+        var ground = Ground(rt);
+        var box = Box(rt, new Vector2(0f, 1.5f));
+        box.Probe().OnBegin = (p, c) => p.Runtime.Physics.IgnoreCollision(c.Collider, c.OtherCollider);
+        rt.RunSteps(60);
+        Assert.True(box.Position.Y < -3f, $"box at {box.Position.Y}");
+        Assert.Equal(1, box.Probe().Count("begin"));
+        Assert.Equal(0, box.Probe().Count("stay"));
+        Assert.Equal(1, box.Probe().Count("end"));
+        Assert.True(rt.Physics.IsIgnored(box.Shape(), ground.Shape()));
+    }
+
+    [Fact]
+    public void Disabling_the_ground_collider_drops_a_resting_body_and_enabling_it_again_catches_the_next_one()
+    {
+        var rt = NewRuntime();
+        var ground = Ground(rt);
+        var box = Box(rt, new Vector2(0f, 1f));
+        rt.RunSteps(120); // long enough for the box to fall asleep on the ground
+
+        ground.Shape().Enabled = false;
+        rt.RunSteps(40);
+        Assert.True(box.Position.Y < -2f, $"box at {box.Position.Y}");
+        Assert.Equal(1, box.Probe().Count("end"));
+        Assert.Equal(0, ground.Probe().Count("end")); // a switched-off collider hears nothing
+
+        ground.Shape().Enabled = true;
+        var second = Box(rt, new Vector2(5f, 2f), "Second");
+        rt.RunSteps(60);
+        Assert.Equal(0.5f, second.Position.Y, 2);
+        Assert.Equal(1, second.Probe().Count("begin"));
+    }
+
+    [Fact]
+    public void Destroying_a_body_from_its_own_contact_stay_ends_the_contact_for_the_ground_only()
+    {
+        var rt = NewRuntime();
+        var ground = Ground(rt);
+        var box = Box(rt, new Vector2(0f, 1f));
+        box.Probe().OnStay = (p, _) => { if (p.Count("stay") == 3) p.SceneObject.Destroy(); };
+        rt.RunSteps(40);
+        Assert.DoesNotContain(box, rt.Objects);
+        Assert.Equal(3, box.Probe().Count("stay"));
+        Assert.Equal(0, box.Probe().Count("end"));
+        Assert.Equal(1, ground.Probe().Count("end"));
+        Assert.Equal(0, rt.Physics.PairCount);
+    }
+
+    [Fact]
+    public void Deactivating_a_body_in_contact_takes_it_out_and_reactivating_brings_it_back()
+    {
+        var rt = NewRuntime();
+        var ground = Ground(rt);
+        var box = Box(rt, new Vector2(0f, 1f));
+        box.Probe().OnBegin = (p, _) => { if (p.Count("begin") == 1) p.SceneObject.SetActive(false); };
+        rt.RunSteps(30);
+        Assert.False(box.ActiveSelf);
+        Assert.Equal(1, ground.Probe().Count("end"));
+        float y = box.Position.Y;
+        rt.RunSteps(30);
+        Assert.Equal(y, box.Position.Y); // out of the simulation: it neither falls nor moves
+
+        box.SetActive(true);
+        rt.RunSteps(30);
+        Assert.Equal(2, box.Probe().Count("begin"));
+        Assert.Equal(0.5f, box.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Changing_the_world_from_inside_notifications_is_safe()
+    {
+        var rt = NewRuntime();
+        var ground = Ground(rt);
+        var box = Box(rt, new Vector2(0f, 1.5f));
+        var template = rt.NewDetachedObject("Spawned");
+        template.Add(new RigidBody());
+        template.Add(new CircleCollider { Radius = 0.25f });
+        template.IsTemplate = true;
+        SceneObject? spawned = null;
+        box.Probe().OnBegin = (p, c) =>
+        {
+            if (p.Count("begin") != 1) return;
+            p.Get<RigidBody>()!.Velocity = new Vector2(0f, 6f);          // bounce
+            c.OtherCollider.Offset = new Vector2(0f, -0.25f);           // lower the ground a little
+            spawned = p.Runtime.Instantiate(template, new Vector3(3f, 2f, 0f));
+            p.Get<Collider>()!.Enabled = false;
+            p.Get<Collider>()!.Enabled = true;
+        };
+        rt.RunSteps(10);
+        Assert.True(box.Body().Velocity.Y > 3f);
+        rt.RunSteps(80);
+        Assert.NotNull(spawned);
+        Assert.Equal(0.25f - 0.25f, spawned!.Position.Y, 2);
+        Assert.Equal(0.25f, box.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Moving_a_body_by_code_puts_it_there_and_a_velocity_given_before_it_existed_is_kept()
+    {
+        var rt = NewRuntime();
+        Ground(rt, width: 200f);
+        var o = rt.CreateObject("Runner");
+        o.SetPosition(new Vector2(0f, 0.5f));
+        var rb = new RigidBody { Velocity = new Vector2(4f, 0f) };
+        o.Add(rb);
+        o.Add(new BoxCollider());
+        rt.RunSteps(50);
+        Assert.Equal(4f, rb.Velocity.X);
+        Assert.Equal(4f, o.Position.X, 1);
+
+        o.SetPosition(new Vector2(-20f, 0.5f));
+        Assert.Equal(-20f, rb.Host!.Body.Position.X);
+        rt.RunSteps(50);
+        Assert.Equal(-16f, o.Position.X, 1);
+    }
+
+    [Fact]
+    public void No_physics_step_runs_at_time_scale_zero()
+    {
+        var rt = NewRuntime();
+        Ground(rt);
+        var box = Box(rt, new Vector2(0f, 4f));
+        rt.RunSteps(5);
+        long steps = rt.Physics.Steps;
+        var at = box.Position;
+        rt.TimeScale = 0f;
+        rt.RunFrames(60);
+        Assert.Equal(steps, rt.Physics.Steps);
+        Assert.Equal(at, box.Position);
+        rt.TimeScale = 1f;
+        rt.RunFrames(6);
+        Assert.Equal(steps + 5, rt.Physics.Steps);
+    }
+}
