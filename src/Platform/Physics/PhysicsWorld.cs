@@ -540,7 +540,12 @@ public sealed class PhysicsWorld
                 }
                 continue;
             }
-            if (!body.Enabled) continue;
+            if (body.Enabled != o.ActiveInHierarchy)
+            {
+                Reconcile(pb);
+                if (!body.Enabled) continue;
+            }
+            else if (!body.Enabled) continue;
 
             int mirror = PhysicsBody.MirrorOf(o);
             if (mirror != pb.Mirror)
@@ -554,7 +559,8 @@ public sealed class PhysicsWorld
                 var p = pb.ObjectPoint();
                 if (p != body.Position)
                 {
-                    body.SetTransform(ref p, body.Rotation);
+                    // The pairs it makes are found in this step's broad phase.
+                    body.SetTransformIgnoreContacts(ref p, body.Rotation);
                     body.Awake = true;
                 }
             }

@@ -197,14 +197,15 @@ public sealed class GameRuntime
     internal void OnActiveChanged(SceneObject o, bool active)
     {
         if (!active) Sequences.StopAllOn(o);
-        Notify(o, active);
+        Notify(o, active, true);
 
-        static void Notify(SceneObject o, bool active)
+        static void Notify(SceneObject o, bool active, bool switched)
         {
-            // Children whose own flag is off do not change with their parent.
-            if (!o.ActiveSelf) return;
+            // Children whose own flag is off do not change with their parent (the switched
+            // object itself always does: its own flag is what changed).
+            if (!switched && !o.ActiveSelf) return;
             foreach (var c in o.Components) c.OnActiveChanged(active);
-            foreach (var ch in o.Children) Notify(ch, active);
+            foreach (var ch in o.Children) Notify(ch, active, false);
         }
     }
 

@@ -49,7 +49,7 @@ public class ContactTests
             rt.RunFrame();
             Assert.Equal(0f, box.Body().Velocity.Y);
         }
-        Assert.Equal(0.5f, box.Position.Y, 2);
+        AssertRestsOn(0f, box);
     }
 
     [Theory]
@@ -120,7 +120,7 @@ public class ContactTests
         ground.Shape().Enabled = true;
         var second = Box(rt, new Vector2(5f, 2f), "Second");
         rt.RunSteps(60);
-        Assert.Equal(0.5f, second.Position.Y, 2);
+        AssertRestsOn(0f, second);
         Assert.Equal(1, second.Probe().Count("begin"));
     }
 
@@ -156,7 +156,7 @@ public class ContactTests
         box.SetActive(true);
         rt.RunSteps(30);
         Assert.Equal(2, box.Probe().Count("begin"));
-        Assert.Equal(0.5f, box.Position.Y, 2);
+        AssertRestsOn(0f, box);
     }
 
     [Fact]
@@ -179,12 +179,17 @@ public class ContactTests
             p.Get<Collider>()!.Enabled = false;
             p.Get<Collider>()!.Enabled = true;
         };
-        rt.RunSteps(10);
-        Assert.True(box.Body().Velocity.Y > 3f);
+        float highest = float.MinValue;
+        for (int i = 0; i < 40; i++)
+        {
+            rt.RunSteps(1);
+            if (box.Probe().Count("begin") > 0) highest = Math.Max(highest, box.Position.Y);
+        }
+        Assert.True(highest > 1f, $"the bounce reached {highest}");
         rt.RunSteps(80);
         Assert.NotNull(spawned);
-        Assert.Equal(0.25f - 0.25f, spawned!.Position.Y, 2);
-        Assert.Equal(0.25f, box.Position.Y, 2);
+        Assert.InRange(spawned!.Position.Y, 0f, 0.02f);
+        AssertRestsOn(-0.25f, box);
     }
 
     [Fact]

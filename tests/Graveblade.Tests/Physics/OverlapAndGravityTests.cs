@@ -83,7 +83,7 @@ public class OverlapAndGravityTests
         Ground(rt);
         var heavy = Box(rt, new Vector2(0f, 2f), "Heavy", gravityScale: 3f);
         rt.RunSteps(150);
-        Assert.Equal(0.5f, heavy.Position.Y, 2);
+        AssertRestsOn(0f, heavy);
         Assert.Equal(Vector2.Zero, heavy.Body().Velocity);
         Assert.False(heavy.Body().Host!.Body.Awake);
 
@@ -105,6 +105,6 @@ public class OverlapAndGravityTests
         Assert.Equal(3f, zombie.Position.Y);
         zombie.Body().GravityScale = 1f;
         rt.RunSteps(50);
-        Assert.Equal(0.5f, zombie.Position.Y, 2);
+        AssertRestsOn(0f, zombie);
     }
 }

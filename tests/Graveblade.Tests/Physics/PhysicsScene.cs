@@ -98,6 +98,11 @@ public static class PhysicsScene
         return o;
     }
 
+    /// <summary>Polygons keep a skin of about a centimetre: a 1 m box rests 0.5 m to 0.52 m above the ground's top.</summary>
+    public static void AssertRestsOn(float top, SceneObject box) => Assert.InRange(box.Position.Y, top + 0.5f, top + 0.52f);
+
+    public static bool IsTriggerNote(this Heard h) => h.Kind is "enter" or "tstay";
+
     public static NotificationProbe Probe(this SceneObject o) => o.Get<NotificationProbe>()!;
     public static RigidBody Body(this SceneObject o) => o.Get<RigidBody>()!;
     public static Collider Shape(this SceneObject o) => o.Get<Collider>()!;

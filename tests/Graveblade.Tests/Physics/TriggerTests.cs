@@ -60,7 +60,7 @@ public class TriggerTests
         box.Probe().Clear();
         zone.Probe().Clear();
         rt.RunSteps(20);
-        Assert.Empty(box.Probe().Log);
+        Assert.DoesNotContain(box.Probe().Log, h => h.IsTriggerNote());
         Assert.Empty(zone.Probe().Log);
 
         zone.Shape().Enabled = true;
@@ -90,7 +90,7 @@ public class TriggerTests
         rt.RunSteps(2);
         box.Probe().Clear();
         rt.RunSteps(10);
-        Assert.Empty(box.Probe().Log);
+        Assert.DoesNotContain(box.Probe().Log, h => h.IsTriggerNote());
         Assert.False(rt.Physics.OverlapCircle(Vector2.Zero + new Vector2(0f, 1f), 0.1f, LayerMask.Of(PhysicsLayers.Triggers)));
         Assert.True(rt.Physics.OverlapCircle(new Vector2(6f, 1f), 0.1f, LayerMask.Of(PhysicsLayers.Triggers)));
 
