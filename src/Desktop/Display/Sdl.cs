@@ -1,0 +1,78 @@
+using System.Runtime.InteropServices;
+
+namespace Graveblade.Desktop.Display;
+
+/// <summary>The few calls into the SDL2 library that MonoGame ships and has already loaded,
+/// for what MonoGame does not tell: which video driver runs, and whether the window is
+/// minimised.</summary>
+internal static class Sdl
+{
+    private const uint WindowMinimized = 0x00000040;
+    private const uint WindowHidden = 0x00000008;
+
+    private static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "libSDL2.so"];
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr GetCurrentVideoDriverFn();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate uint GetWindowFlagsFn(IntPtr window);
+
+    private static readonly Lazy<IntPtr> Library = new(Load);
+    private static GetCurrentVideoDriverFn? _videoDriver;
+    private static GetWindowFlagsFn? _windowFlags;
+
+    private static IntPtr Load()
+    {
+        foreach (var name in LibraryNames)
+            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var handle))
+                return handle;
+        return IntPtr.Zero;
+    }
+
+    private static T? Export<T>(string name) where T : Delegate
+    {
+        var lib = Library.Value;
+        if (lib == IntPtr.Zero || !NativeLibrary.TryGetExport(lib, name, out var fn)) return null;
+        return Marshal.GetDelegateForFunctionPointer<T>(fn);
+    }
+
+    /// <summary>The video driver SDL picked ("x11", "wayland", "offscreen" ...), or null if
+    /// SDL is not there or has no video yet.</summary>
+    public static string? CurrentVideoDriver()
+    {
+        _videoDriver ??= Export<GetCurrentVideoDriverFn>("SDL_GetCurrentVideoDriver");
+        if (_videoDriver == null) return null;
+        var p = _videoDriver();
+        return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
+    }
+
+    /// <summary>Is this SDL window minimised or hidden? False when SDL cannot say.</summary>
+    public static bool IsMinimised(IntPtr window)
+    {
+        if (window == IntPtr.Zero) return false;
+        _windowFlags ??= Export<GetWindowFlagsFn>("SDL_GetWindowFlags");
+        if (_windowFlags == null) return false;
+        return (_windowFlags(window) & (WindowMinimized | WindowHidden)) != 0;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>With an X display announced and no Wayland one, SDL is held to X11: if the
+    /// X server cannot be reached, opening the window then fails plainly instead of trying
+    /// Wayland and falling back to drawing into memory. A driver the player chose stays.</summary>
+    public static void PreferX11WhenOnlyXIsAnnounced()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        // SDL reads its settings from the C environment, which Environment.SetEnvironmentVariable does not reach.
+        SetEnv("SDL_VIDEODRIVER", "x11", 0);
+    }
+
+    /// <summary>Drivers that draw nowhere a player could see.</summary>
+    public static bool IsInvisibleDriver(string? driver) =>
+        driver is "offscreen" or "dummy" or "evdev";
+}

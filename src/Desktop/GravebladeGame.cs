@@ -1,0 +1,147 @@
+using Graveblade.Desktop.Display;
+using Graveblade.Desktop.Rendering;
+using Graveblade.Platform;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Graveblade.Desktop;
+
+/// <summary>The game in a MonoGame window: 60 frames a second, one runtime frame per update,
+/// drawn through <see cref="SceneRenderer"/> onto the letterboxed virtual screen.</summary>
+internal sealed class GravebladeGame : Game
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly HostOptions _options;
+    private readonly Func<IAudioOutput?, GameRuntime> _createRuntime;
+    private readonly FrameBudget _budget = new();
+    private GameRuntime? _runtime;
+    private SceneRenderer? _renderer;
+    private KeyboardState _keysBefore;
+    private int _framesDrawn;
+    private int _sceneTraced = -1;
+    private bool _resizing;
+
+    public GravebladeGame(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime)
+    {
+        _options = options;
+        _createRuntime = createRuntime;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Letterbox.VirtualWidth,
+            PreferredBackBufferHeight = Letterbox.VirtualHeight,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.Title = "Graveblade";
+        Window.AllowUserResizing = true;
+    }
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _renderer = new SceneRenderer(GraphicsDevice, PixelFont.LoadBuiltIn());
+        _runtime = _createRuntime(null);
+        _runtime.QuitAsked += Exit;
+        _renderer.Preload(_runtime.Assets);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing || _graphics.IsFullScreen) return;
+        var size = Window.ClientBounds;
+        if (size.Width <= 0 || size.Height <= 0) return;
+        if (size.Width == _graphics.PreferredBackBufferWidth && size.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        _graphics.PreferredBackBufferWidth = size.Width;
+        _graphics.PreferredBackBufferHeight = size.Height;
+        _graphics.ApplyChanges();
+        _resizing = false;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var keys = Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) ToggleFullScreen();
+        _keysBefore = keys;
+
+        // A minimised game stands still: its clock does not run while nobody can see it.
+        if (_runtime != null && !Sdl.IsMinimised(Window.Handle) && _budget.TryTake())
+        {
+            _runtime.RunFrame(FrameSeconds);
+            TraceScene();
+        }
+        base.Update(gameTime);
+    }
+
+    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_keysBefore.IsKeyDown(key);
+
+    private void ToggleFullScreen()
+    {
+        _resizing = true;
+        if (_graphics.IsFullScreen)
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = Letterbox.VirtualWidth;
+            _graphics.PreferredBackBufferHeight = Letterbox.VirtualHeight;
+        }
+        else
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.IsFullScreen = true;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        _graphics.ApplyChanges();
+        _resizing = false;
+    }
+
+    private void TraceScene()
+    {
+        if (!_options.Trace || _runtime == null || _runtime.CurrentScene == _sceneTraced) return;
+        _sceneTraced = _runtime.CurrentScene;
+        Console.Out.WriteLine("scene " + _sceneTraced);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_runtime != null && _renderer != null)
+        {
+            _renderer.DrawScene(_runtime);
+            var pp = GraphicsDevice.PresentationParameters;
+            _renderer.Present(pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+        _budget.Drawn();
+        _framesDrawn++;
+        if (_options.ScreenshotPath is { } path && _options.Frames is { } last && _framesDrawn == last)
+            Screenshot.SaveBackBuffer(GraphicsDevice, path);
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_framesDrawn == 1 && _options.Trace)
+        {
+            Console.Out.WriteLine("ready");
+            Console.Out.WriteLine("renderer " + Screenshot.RendererName());
+        }
+        if (_options.Frames is { } n && _framesDrawn >= n) Exit();
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        base.UnloadContent();
+    }
+}

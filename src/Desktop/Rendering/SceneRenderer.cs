@@ -1,0 +1,374 @@
+using Graveblade.Platform;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using NVector2 = System.Numerics.Vector2;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Graveblade.Desktop.Rendering;
+
+/// <summary>Draws a running game onto the 1280 x 720 virtual screen, then that screen into
+/// the window. Order: the camera's background colour and backdrop; the sprites by sorting
+/// layer and order; the interface canvas; the advert overlays.</summary>
+/// <remarks>Nothing is allocated per frame: the sort buffers grow once and are reused, and
+/// every sprite's texture is made once and cached on the sprite.</remarks>
+public sealed class SceneRenderer : IDisposable
+{
+    private static readonly uint DefaultBackground = new Camera().Background;
+    private static readonly Color ButtonPanel = new(58, 58, 90);
+    private static readonly Color ButtonEdge = new(120, 120, 170);
+    private static readonly Color HoverGlow = new Color(255, 255, 255) * 0.18f;
+    private static readonly Color PressedTint = new(176, 176, 176);
+    private static readonly Color DisabledTint = new(140, 140, 140, 255);
+    private static readonly Color DisabledText = new(128, 128, 128);
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly RenderTarget2D _screen;
+    private readonly Texture2D _white;
+    private readonly Texture2D _fontAtlas;
+    private readonly PixelFont _font;
+    private readonly SpriteTextures _textures;
+    private readonly SpriteOrder _spriteOrder = new();
+    private readonly WidgetOrder _widgetOrder = new();
+    private SpriteEntry[] _sprites = new SpriteEntry[256];
+    private WidgetEntry[] _widgets = new WidgetEntry[64];
+    private int _spriteCount;
+    private int _widgetCount;
+
+    public SceneRenderer(GraphicsDevice device, PixelFont font)
+    {
+        _device = device;
+        _font = font;
+        _batch = new SpriteBatch(device);
+        _screen = new RenderTarget2D(device, Letterbox.VirtualWidth, Letterbox.VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData(new[] { Color.White });
+        _fontAtlas = MakeAtlas(device, font);
+        _textures = new SpriteTextures(device);
+    }
+
+    /// <summary>The virtual screen as last drawn.</summary>
+    public RenderTarget2D Screen => _screen;
+
+    /// <summary>Sprites drawn in the last frame (after culling), for the benchmark's check.</summary>
+    public int SpritesDrawn { get; private set; }
+
+    /// <summary>Makes the textures of every sprite the game has loaded.</summary>
+    public void Preload(AssetStore assets) => _textures.Preload(assets);
+
+    /// <summary>Draws the game onto the virtual screen.</summary>
+    public void DrawScene(GameRuntime runtime)
+    {
+        var camera = Collect(runtime);
+        _device.SetRenderTarget(_screen);
+        _device.Clear(Colours.Premultiplied(camera?.Background ?? DefaultBackground));
+
+        var view = camera == null
+            ? new WorldView(NVector2.Zero, new Camera().PixelsPerUnit)
+            : new WorldView(new NVector2(camera.SceneObject.Position.X, camera.SceneObject.Position.Y), camera.PixelsPerUnit);
+
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        if (camera?.Backdrop is { } backdrop) DrawBackdrop(backdrop, view, camera.Parallax);
+        DrawSprites(view);
+        DrawWidgets();
+        DrawAdverts(runtime);
+        _batch.End();
+        _device.SetRenderTarget(null);
+    }
+
+    /// <summary>Draws the virtual screen into the window's back buffer, letterboxed.</summary>
+    public void Present(int backBufferWidth, int backBufferHeight)
+    {
+        var box = Letterbox.Fit(backBufferWidth, backBufferHeight);
+        _device.Clear(Color.Black);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_screen, new Rectangle(box.X, box.Y, box.Width, box.Height), Color.White);
+        _batch.End();
+    }
+
+    private Camera? Collect(GameRuntime runtime)
+    {
+        Camera? camera = null;
+        _spriteCount = 0;
+        _widgetCount = 0;
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || o.IsTemplate || !o.ActiveInHierarchy) continue;
+            var components = o.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                switch (components[c])
+                {
+                    case SpriteRenderer r when r.Visible && r.Sprite != null:
+                        if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
+                        _sprites[_spriteCount] = new SpriteEntry(r, LayerRank(r.SortingLayer), r.Order, _spriteCount);
+                        _spriteCount++;
+                        break;
+                    case Widget w:
+                        if (_widgetCount == _widgets.Length) Array.Resize(ref _widgets, _widgets.Length * 2);
+                        _widgets[_widgetCount] = new WidgetEntry(w, _widgetCount);
+                        _widgetCount++;
+                        break;
+                    case Camera cam when camera == null:
+                        camera = cam;
+                        break;
+                }
+            }
+        }
+        Array.Sort(_sprites, 0, _spriteCount, _spriteOrder);
+        Array.Sort(_widgets, 0, _widgetCount, _widgetOrder);
+        return camera;
+    }
+
+    /// <summary>"Background" below "Default" below "Foreground"; unknown layers on top.</summary>
+    public static int LayerRank(string layer) => layer switch
+    {
+        "Background" => 0,
+        "Default" => 1,
+        "Foreground" => 2,
+        _ => 3,
+    };
+
+    private void DrawBackdrop(Sprite backdrop, WorldView view, float parallax)
+    {
+        var texture = _textures.Get(backdrop).Texture;
+        // The backdrop fills the screen's height and repeats sideways, sliding with the
+        // camera by the parallax fraction.
+        float scale = Letterbox.VirtualHeight / (float)backdrop.Height;
+        float width = backdrop.Width * scale;
+        float shift = view.Centre.X * view.PixelsPerUnit * parallax;
+        float start = -(((shift % width) + width) % width);
+        for (float x = start; x < Letterbox.VirtualWidth; x += width)
+            _batch.Draw(texture, new XVector2(MathF.Floor(x), 0f), null, Color.White, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+    }
+
+    private void DrawSprites(WorldView view)
+    {
+        int drawn = 0;
+        for (int i = 0; i < _spriteCount; i++)
+        {
+            var r = _sprites[i].Renderer;
+            var sprite = r.Sprite!;
+            var o = r.SceneObject;
+            var p = o.Position;
+            var s = o.WorldScale;
+            var tint = Colours.Premultiplied(r.Color);
+            var texture = _textures.Get(sprite).Texture;
+            if (r.TileArea.X > 0 && r.TileArea.Y > 0)
+            {
+                drawn += DrawTiled(texture, sprite, view, new NVector2(p.X, p.Y), new NVector2(s.X, s.Y), r.TileArea, tint);
+                continue;
+            }
+            var place = view.Place(sprite, new NVector2(p.X, p.Y), new NVector2(s.X, s.Y));
+            var (topLeft, size) = place.Bounds(sprite.Width, sprite.Height);
+            if (topLeft.X > Letterbox.VirtualWidth || topLeft.Y > Letterbox.VirtualHeight || topLeft.X + size.X < 0 || topLeft.Y + size.Y < 0)
+                continue;
+            _batch.Draw(texture, ToX(place.Position), null, tint, 0f, ToX(place.Origin), ToX(place.Scale),
+                place.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+            drawn++;
+        }
+        SpritesDrawn = drawn;
+    }
+
+    /// <summary>Repeats the sprite over the world rectangle of this size centred on the
+    /// position, from its top-left corner: the last column and the bottom row are cut to fit.</summary>
+    private int DrawTiled(Texture2D texture, Sprite sprite, WorldView view, NVector2 position, NVector2 scale, NVector2 area, Color tint)
+    {
+        float tileW = sprite.Width / sprite.PixelsPerUnit * MathF.Max(MathF.Abs(scale.X), 1e-6f);
+        float tileH = sprite.Height / sprite.PixelsPerUnit * MathF.Max(MathF.Abs(scale.Y), 1e-6f);
+        float perPixelX = tileW * view.PixelsPerUnit / sprite.Width;
+        float perPixelY = tileH * view.PixelsPerUnit / sprite.Height;
+        var topLeft = view.ToScreen(new NVector2(position.X - area.X / 2f, position.Y + area.Y / 2f));
+        float screenW = area.X * view.PixelsPerUnit, screenH = area.Y * view.PixelsPerUnit;
+        if (topLeft.X > Letterbox.VirtualWidth || topLeft.Y > Letterbox.VirtualHeight || topLeft.X + screenW < 0 || topLeft.Y + screenH < 0)
+            return 0;
+
+        int drawn = 0;
+        float stepX = tileW * view.PixelsPerUnit, stepY = tileH * view.PixelsPerUnit;
+        // Only the tiles on screen are drawn.
+        int firstCol = topLeft.X < 0 ? (int)(-topLeft.X / stepX) : 0;
+        int firstRow = topLeft.Y < 0 ? (int)(-topLeft.Y / stepY) : 0;
+        for (int row = firstRow; row * stepY < screenH; row++)
+        {
+            float y = topLeft.Y + row * stepY;
+            if (y > Letterbox.VirtualHeight) break;
+            int srcH = Math.Min(sprite.Height, (int)MathF.Ceiling((screenH - row * stepY) / perPixelY));
+            for (int col = firstCol; col * stepX < screenW; col++)
+            {
+                float x = topLeft.X + col * stepX;
+                if (x > Letterbox.VirtualWidth) break;
+                int srcW = Math.Min(sprite.Width, (int)MathF.Ceiling((screenW - col * stepX) / perPixelX));
+                _batch.Draw(texture, new XVector2(x, y), new Rectangle(0, 0, srcW, srcH), tint, 0f, XVector2.Zero,
+                    new XVector2(perPixelX, perPixelY), scale.X < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+                drawn++;
+            }
+        }
+        return drawn;
+    }
+
+    private void DrawWidgets()
+    {
+        for (int i = 0; i < _widgetCount; i++)
+        {
+            var w = _widgets[i].Widget;
+            var (topLeft, size) = WidgetLayout.ScreenRect(w);
+            var rect = new Rectangle((int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y), (int)MathF.Round(size.X), (int)MathF.Round(size.Y));
+            switch (w)
+            {
+                case Image image:
+                    DrawImage(image, rect);
+                    break;
+                case Button button:
+                    DrawButton(button, rect);
+                    break;
+                case TextLabel label:
+                    DrawText(label.Text, rect, Colours.Premultiplied(label.Color), FontScale(label.FontSize), label.Align);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(Image image, Rectangle rect)
+    {
+        var tint = Colours.Premultiplied(image.Color);
+        int width = (int)MathF.Round(rect.Width * image.Fill);
+        if (width <= 0) return;
+        var dest = new Rectangle(rect.X, rect.Y, width, rect.Height);
+        if (image.Sprite is not { } sprite)
+        {
+            _batch.Draw(_white, dest, tint);
+            return;
+        }
+        // The fill keeps the left part of the picture, cut where the fill ends.
+        int srcW = Math.Max(1, (int)MathF.Round(sprite.Width * image.Fill));
+        _batch.Draw(_textures.Get(sprite).Texture, dest, new Rectangle(0, 0, srcW, sprite.Height), tint);
+    }
+
+    private void DrawButton(Button button, Rectangle rect)
+    {
+        bool enabled = button.Interactable;
+        bool pressed = enabled && button.Pressed;
+        if (pressed) rect.Offset(0, 2);
+        var tint = !enabled ? DisabledTint : pressed ? PressedTint : Color.White;
+
+        if (button.Sprite is { } sprite)
+        {
+            var texture = enabled ? _textures.Get(sprite).Texture : _textures.GetGreyed(sprite);
+            _batch.Draw(texture, rect, tint);
+        }
+        else
+        {
+            var edge = enabled ? ButtonEdge : new Color(90, 90, 90);
+            var panel = enabled ? ButtonPanel : new Color(60, 60, 60);
+            _batch.Draw(_white, rect, Colours.Times(edge, tint));
+            var inner = rect;
+            inner.Inflate(-3, -3);
+            _batch.Draw(_white, inner, Colours.Times(panel, tint));
+        }
+        if (enabled && button.Hovered && !pressed) _batch.Draw(_white, rect, HoverGlow);
+
+        if (button.Label.Length > 0)
+        {
+            int scale = Math.Max(1, (int)(rect.Height * 0.45f / _font.CapHeight));
+            while (scale > 1 && _font.MeasureWidth(button.Label) * scale > rect.Width - 8) scale--;
+            DrawText(button.Label, rect, enabled ? Color.White : DisabledText, scale, "center");
+        }
+    }
+
+    private void DrawAdverts(GameRuntime runtime)
+    {
+        _ = runtime;
+    }
+
+    private int FontScale(float fontSize) => Math.Max(1, (int)MathF.Round(fontSize / _font.CapHeight));
+
+    /// <summary>Text in the pixel font, each font pixel <paramref name="scale"/> screen pixels,
+    /// lines centred vertically in the rectangle and aligned "left", "center" or "right".</summary>
+    private void DrawText(string text, Rectangle rect, Color colour, int scale, string align)
+    {
+        if (text.Length == 0) return;
+        int lines = 1;
+        foreach (char c in text) if (c == '\n') lines++;
+        int lineHeight = _font.LineHeight * scale;
+        float y = rect.Y + (rect.Height - (lines * lineHeight - 2 * scale)) / 2f + scale;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            int width = (end - start) * _font.Advance * scale - scale;
+            float x = align switch
+            {
+                "left" => rect.X,
+                "right" => rect.Right - width,
+                _ => rect.X + (rect.Width - width) / 2f,
+            };
+            x = MathF.Round(x);
+            for (int i = start; i < end; i++)
+            {
+                int index = PixelFont.IndexOf(text[i]);
+                var src = new Rectangle(index % AtlasColumns * (_font.GlyphWidth + 1), index / AtlasColumns * (_font.GlyphHeight + 1), _font.GlyphWidth, _font.GlyphHeight);
+                _batch.Draw(_fontAtlas, new XVector2(x, MathF.Round(y)), src, colour, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+                x += _font.Advance * scale;
+            }
+            y += lineHeight;
+            start = end + 1;
+        }
+    }
+
+    private const int AtlasColumns = 16;
+
+    private static Texture2D MakeAtlas(GraphicsDevice device, PixelFont font)
+    {
+        int count = PixelFont.Last - PixelFont.First + 1;
+        int rows = (count + AtlasColumns - 1) / AtlasColumns;
+        int cellW = font.GlyphWidth + 1, cellH = font.GlyphHeight + 1;
+        int w = AtlasColumns * cellW, h = rows * cellH;
+        var pixels = new Color[w * h];
+        for (int i = 0; i < count; i++)
+        {
+            char c = (char)(PixelFont.First + i);
+            int ox = i % AtlasColumns * cellW, oy = i / AtlasColumns * cellH;
+            for (int y = 0; y < font.GlyphHeight; y++)
+                for (int x = 0; x < font.GlyphWidth; x++)
+                    if (font.Ink(c, x, y)) pixels[(oy + y) * w + ox + x] = Color.White;
+        }
+        var atlas = new Texture2D(device, w, h);
+        atlas.SetData(pixels);
+        return atlas;
+    }
+
+    private static XVector2 ToX(NVector2 v) => new(v.X, v.Y);
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _screen.Dispose();
+        _white.Dispose();
+        _fontAtlas.Dispose();
+    }
+
+    private readonly record struct SpriteEntry(SpriteRenderer Renderer, int Layer, int Order, int Sequence);
+    private readonly record struct WidgetEntry(Widget Widget, int Sequence);
+
+    private sealed class SpriteOrder : IComparer<SpriteEntry>
+    {
+        public int Compare(SpriteEntry a, SpriteEntry b)
+        {
+            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
+            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    private sealed class WidgetOrder : IComparer<WidgetEntry>
+    {
+        public int Compare(WidgetEntry a, WidgetEntry b)
+        {
+            if (a.Widget.Order != b.Widget.Order) return a.Widget.Order.CompareTo(b.Widget.Order);
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}

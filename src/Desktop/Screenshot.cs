@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Graveblade.Desktop;
+
+/// <summary>Writes what the window is about to show as a PNG. The back buffer only holds the
+/// frame between drawing and presenting, so this is called at the end of Draw.</summary>
+internal static class Screenshot
+{
+    public static void SaveBackBuffer(GraphicsDevice device, string path)
+    {
+        var pp = device.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var pixels = new Color[w * h];
+        device.GetBackBufferData(pixels);
+        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        using var texture = new Texture2D(device, w, h);
+        texture.SetData(pixels);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        using var file = File.Create(path);
+        texture.SaveAsPng(file, w, h);
+    }
+
+    private const int GlRenderer = 0x1F01;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr GetStringFn(int name);
+
+    /// <summary>The OpenGL renderer drawing this window ("llvmpipe ..." for Mesa's software one).</summary>
+    public static string RendererName()
+    {
+        foreach (var lib in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
+        {
+            if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
+            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) continue;
+            var p = Marshal.GetDelegateForFunctionPointer<GetStringFn>(fn)(GlRenderer);
+            if (p != IntPtr.Zero) return Marshal.PtrToStringUTF8(p) ?? "unknown";
+        }
+        return GraphicsAdapter.DefaultAdapter.Description;
+    }
+}

@@ -1,0 +1,46 @@
+using Graveblade.Desktop;
+using Graveblade.Desktop.Rendering;
+
+namespace Graveblade.Tests.Window;
+
+public class HostTests
+{
+    [Fact]
+    public void A_slow_stretch_runs_at_most_a_few_game_frames_before_the_next_drawing()
+    {
+        var budget = new FrameBudget();
+        int ran = 0;
+        for (int i = 0; i < 30; i++) if (budget.TryTake()) ran++;   // MonoGame catching up after a stall
+        Assert.Equal(FrameBudget.MaxFramesPerDraw, ran);
+        budget.Drawn();
+        Assert.True(budget.TryTake());
+    }
+
+    [Fact]
+    public void The_hosts_switches_come_out_and_the_rest_stays_in_order()
+    {
+        var o = HostOptions.Parse(["--scene", "2", "--screenshot", "a.png", "--trace", "--frames", "30", "--prefs", "p.json"]);
+        Assert.Equal("a.png", o.ScreenshotPath);
+        Assert.Equal(30, o.Frames);
+        Assert.True(o.Trace);
+        Assert.Equal(["--scene", "2", "--prefs", "p.json"], o.Rest);
+    }
+
+    [Fact]
+    public void Headless_runs_keep_their_own_frame_count()
+    {
+        var o = HostOptions.Parse(["--headless", "--frames", "30"]);
+        Assert.Null(o.Frames);
+        Assert.Equal(["--headless", "--frames", "30"], o.Rest);
+    }
+
+    [Theory]
+    [InlineData("--screenshot")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--screenshot", "--trace")]
+    public void Switches_without_a_proper_value_are_refused(params string[] args)
+    {
+        Assert.Throws<FormatException>(() => HostOptions.Parse(args));
+    }
+}
