@@ -4,7 +4,7 @@ namespace Graveblade.Desktop;
 
 /// <summary>A bare MonoGame window that only clears itself: what a first frame costs with
 /// nothing of ours in it, for the start-up benchmark to compare against.</summary>
-internal sealed class EmptyGame : Game
+internal sealed class EmptyGame : Microsoft.Xna.Framework.Game
 {
     private readonly HostOptions _options;
     private int _frames;

@@ -9,7 +9,7 @@ namespace Graveblade.Desktop;
 
 /// <summary>The game in a MonoGame window: 60 frames a second, one runtime frame per update,
 /// drawn through <see cref="SceneRenderer"/> onto the letterboxed virtual screen.</summary>
-internal sealed class GravebladeGame : Game
+internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
 {
     public const float FrameSeconds = 1f / 60f;
 
