@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Graveblade.Platform;
 
 /// <summary>The on-screen controls; keys and gamepad buttons are bound to them.</summary>
@@ -13,11 +15,107 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
-/// <summary>The input of one runtime: pointer, keys and controls, fed by a device or a script,
-/// delivered once per frame.</summary>
+/// <summary>Gamepad inputs the game listens to. The desktop maps MonoGame's gamepad state
+/// onto these (a stick counts as held left or right past its dead zone).</summary>
+public enum GamepadButton { DPadLeft, DPadRight, LeftStickLeft, LeftStickRight, A, X, Start }
+
+/// <summary>Which keys and gamepad buttons press which on-screen control.</summary>
+public static class InputBindings
+{
+    /// <summary>Every key binding, grouped by control.</summary>
+    public static IReadOnlyList<KeyValuePair<Key, GameControl>> Keys { get; } =
+    [
+        new(Key.Left, GameControl.Left), new(Key.A, GameControl.Left),
+        new(Key.Right, GameControl.Right), new(Key.D, GameControl.Right),
+        new(Key.Up, GameControl.Jump), new(Key.W, GameControl.Jump), new(Key.Space, GameControl.Jump),
+        new(Key.J, GameControl.Attack), new(Key.X, GameControl.Attack), new(Key.Enter, GameControl.Attack),
+        new(Key.Escape, GameControl.Pause), new(Key.P, GameControl.Pause),
+    ];
+
+    /// <summary>Every gamepad binding.</summary>
+    public static IReadOnlyList<KeyValuePair<GamepadButton, GameControl>> Gamepad { get; } =
+    [
+        new(GamepadButton.DPadLeft, GameControl.Left), new(GamepadButton.LeftStickLeft, GameControl.Left),
+        new(GamepadButton.DPadRight, GameControl.Right), new(GamepadButton.LeftStickRight, GameControl.Right),
+        new(GamepadButton.A, GameControl.Jump),
+        new(GamepadButton.X, GameControl.Attack),
+        new(GamepadButton.Start, GameControl.Pause),
+    ];
+
+    private static readonly GameControl?[] s_byKey = BuildKeyTable();
+
+    private static GameControl?[] BuildKeyTable()
+    {
+        var table = new GameControl?[Enum.GetValues<Key>().Length];
+        foreach (var (key, control) in Keys) table[(int)key] = control;
+        return table;
+    }
+
+    /// <summary>The control a key presses, or null for an unbound key.</summary>
+    public static GameControl? ControlFor(Key key) =>
+        (uint)key < (uint)s_byKey.Length ? s_byKey[(int)key] : null;
+
+    /// <summary>The control a gamepad button presses.</summary>
+    public static GameControl? ControlFor(GamepadButton button)
+    {
+        foreach (var (b, control) in Gamepad)
+            if (b == button) return control;
+        return null;
+    }
+
+    /// <summary>The name a button's <see cref="Button.Control"/> uses for a control: "left",
+    /// "right", "jump", "attack", "pause".</summary>
+    public static string NameOf(GameControl control) => control switch
+    {
+        GameControl.Left => "left",
+        GameControl.Right => "right",
+        GameControl.Jump => "jump",
+        GameControl.Attack => "attack",
+        GameControl.Pause => "pause",
+        _ => throw new ArgumentOutOfRangeException(nameof(control), control, null),
+    };
+
+    /// <summary>The control with this name (exact, lower case), or null.</summary>
+    public static GameControl? Parse(string name) => name switch
+    {
+        "left" => GameControl.Left,
+        "right" => GameControl.Right,
+        "jump" => GameControl.Jump,
+        "attack" => GameControl.Attack,
+        "pause" => GameControl.Pause,
+        _ => null,
+    };
+}
+
+/// <summary>
+/// The input of one runtime: pointer, keys and controls, fed by a device or a script and
+/// delivered once per frame, in the order they were queued.
+/// </summary>
+/// <remarks>
+/// A key bound to a control, a gamepad button bound to it and a scripted press of it are
+/// all presses of that on-screen control: every active, interactable button whose
+/// <see cref="Button.Control"/> names it is pressed. The control stays held until the last of
+/// its sources lets go. While an interstitial advert is on screen only the advert hears
+/// input: the pause control or a click on its close button closes it; releases still end
+/// presses that began before it came up, so nothing stays stuck, but they click nothing.
+/// </remarks>
 public sealed class InputSystem
 {
+    private enum EventKind : byte { Key, Pointer, PointerMove, Control, Gamepad }
+
+    private readonly record struct InputEvent(EventKind Kind, int Code, bool Down, Vector2 Position);
+
+    private static readonly int s_controlCount = Enum.GetValues<GameControl>().Length;
+
     private readonly GameRuntime _runtime;
+    private readonly List<InputEvent> _queue = new();
+    private readonly List<InputEvent> _delivering = new();
+    private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _pads = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly bool[] _scripted = new bool[s_controlCount];
+    private readonly bool[] _controls = new bool[s_controlCount];
+    private bool _pointerOnAdvert;
+
     internal InputSystem(GameRuntime runtime) => _runtime = runtime;
 
     /// <summary>The primary pointer is held (mouse left button or a touch).</summary>
@@ -26,7 +124,141 @@ public sealed class InputSystem
     /// <summary>The primary pointer was released in this frame.</summary>
     public bool PointerReleasedThisFrame { get; private set; }
 
-    public bool IsKeyHeld(Key key) => false;
+    /// <summary>Where the pointer is, in virtual-screen pixels (1280 x 720, y down).</summary>
+    public Vector2 PointerPosition { get; private set; }
 
-    internal void Deliver() { }
+    public bool IsKeyHeld(Key key) => (uint)key < (uint)_keys.Length && _keys[(int)key];
+
+    /// <summary>Is the control held by any of its keys, gamepad buttons or a script.</summary>
+    public bool IsControlHeld(GameControl control) => _controls[(int)control];
+
+    public bool IsGamepadHeld(GamepadButton button) => _pads[(int)button];
+
+    /// <summary>Events waiting for the next <see cref="Deliver"/>.</summary>
+    public int PendingEvents => _queue.Count;
+
+    public void QueueKey(Key key, bool down) => _queue.Add(new(EventKind.Key, (int)key, down, default));
+
+    /// <summary>The primary pointer went down or up at this virtual-screen position.</summary>
+    public void QueuePointer(Vector2 screenPos, bool down) => _queue.Add(new(EventKind.Pointer, 0, down, screenPos));
+
+    public void QueuePointerMove(Vector2 screenPos) => _queue.Add(new(EventKind.PointerMove, 0, false, screenPos));
+
+    /// <summary>A scripted press or release of a control.</summary>
+    public void QueueControl(GameControl control, bool down) => _queue.Add(new(EventKind.Control, (int)control, down, default));
+
+    public void QueueGamepad(GamepadButton button, bool down) => _queue.Add(new(EventKind.Gamepad, (int)button, down, default));
+
+    /// <summary>Delivers the queued events in order: button presses, releases and clicks call
+    /// their operations now. The runtime calls this once per frame after the start steps.</summary>
+    internal void Deliver()
+    {
+        PointerReleasedThisFrame = false;
+        if (_queue.Count == 0) return;
+
+        // Operations called from here may queue more input; that waits for the next frame.
+        _delivering.AddRange(_queue);
+        _queue.Clear();
+        try
+        {
+            foreach (var e in _delivering) Apply(e);
+        }
+        finally
+        {
+            _delivering.Clear();
+        }
+    }
+
+    private void Apply(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case EventKind.Key:
+                if ((uint)e.Code >= (uint)_keys.Length || _keys[e.Code] == e.Down) return;
+                if (e.Down && Blocked(InputBindings.ControlFor((Key)e.Code))) return;
+                _keys[e.Code] = e.Down;
+                RefreshControl(InputBindings.ControlFor((Key)e.Code));
+                break;
+            case EventKind.Gamepad:
+                if (_pads[e.Code] == e.Down) return;
+                if (e.Down && Blocked(InputBindings.ControlFor((GamepadButton)e.Code))) return;
+                _pads[e.Code] = e.Down;
+                RefreshControl(InputBindings.ControlFor((GamepadButton)e.Code));
+                break;
+            case EventKind.Control:
+                if (_scripted[e.Code] == e.Down) return;
+                if (e.Down && Blocked((GameControl)e.Code)) return;
+                _scripted[e.Code] = e.Down;
+                RefreshControl((GameControl)e.Code);
+                break;
+            case EventKind.PointerMove:
+                PointerPosition = e.Position;
+                _runtime.Ui.PointerMoved(e.Position);
+                break;
+            case EventKind.Pointer:
+                PointerPosition = e.Position;
+                if (e.Down) PointerDown(e.Position);
+                else PointerUp(e.Position);
+                break;
+        }
+    }
+
+    /// <summary>A press while the advert is up goes to the advert alone; the pause control closes it.</summary>
+    private bool Blocked(GameControl? control)
+    {
+        var ads = _runtime.Ads;
+        if (ads.ShowingInterstitial == null) return false;
+        if (control == GameControl.Pause) ads.CloseInterstitial();
+        return true;
+    }
+
+    private void PointerDown(Vector2 at)
+    {
+        if (PointerHeld) return;
+        var ads = _runtime.Ads;
+        if (ads.ShowingInterstitial != null)
+        {
+            _pointerOnAdvert = ads.CloseButtonRect.Contains(at);
+            return;
+        }
+        PointerHeld = true;
+        _runtime.Ui.PointerPressed(at);
+    }
+
+    private void PointerUp(Vector2 at)
+    {
+        var ads = _runtime.Ads;
+        if (_pointerOnAdvert)
+        {
+            _pointerOnAdvert = false;
+            if (ads.ShowingInterstitial != null && ads.CloseButtonRect.Contains(at)) ads.CloseInterstitial();
+            return;
+        }
+        if (!PointerHeld) return;
+        PointerHeld = false;
+        if (ads.ShowingInterstitial != null)
+        {
+            _runtime.Ui.PointerCancelled();
+            return;
+        }
+        PointerReleasedThisFrame = true;
+        _runtime.Ui.PointerReleased(at);
+    }
+
+    private void RefreshControl(GameControl? control)
+    {
+        if (control is not { } c) return;
+        int i = (int)c;
+        bool held = _scripted[i];
+        if (!held)
+            foreach (var (key, bound) in InputBindings.Keys)
+                if (bound == c && _keys[(int)key]) { held = true; break; }
+        if (!held)
+            foreach (var (pad, bound) in InputBindings.Gamepad)
+                if (bound == c && _pads[(int)pad]) { held = true; break; }
+        if (held == _controls[i]) return;
+        _controls[i] = held;
+        if (held) _runtime.Ui.ControlPressed(c);
+        else _runtime.Ui.ControlReleased(c, click: _runtime.Ads.ShowingInterstitial == null);
+    }
 }
