@@ -136,7 +136,9 @@ public sealed class PhysicsWorld
     /// <summary>From now on, <paramref name="a"/> and <paramref name="b"/> pass through each other.</summary>
     public void IgnoreCollision(Collider a, Collider b)
     {
-        if (a == b || !a.IsAttached || !b.IsAttached) return;
+        if (a == b) return;
+        if (a.Id == 0) a.Id = ++_nextColliderId;
+        if (b.Id == 0) b.Id = ++_nextColliderId;
         long key = ContactPair.KeyOf(a, b);
         if (!_ignored.Add(key)) return;
         (a.IgnoredPairs ??= new List<long>(2)).Add(key);
@@ -206,7 +208,7 @@ public sealed class PhysicsWorld
     internal void AttachCollider(Collider c)
     {
         if (c.IsAttached) return;
-        c.Id = ++_nextColliderId;
+        if (c.Id == 0) c.Id = ++_nextColliderId;
         c.IsAttached = true;
         var o = c.SceneObject;
         PhysicsBody pb;
@@ -394,6 +396,7 @@ public sealed class PhysicsWorld
         if (pb.MovePending)
         {
             pb.MovePending = false;
+            WakeNeighbours(body);
             var p = pb.ObjectPoint();
             body.SetTransform(ref p, body.Rotation);
             if (body.BodyType != BodyType.Static) body.Awake = true;

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Graveblade.Platform;
+using static Graveblade.Tests.Physics.PhysicsScene;
+
+namespace Graveblade.Tests.Physics;
+
+public class BodyTests
+{
+    [Fact]
+    public void Moving_a_static_platform_by_code_moves_its_shape_and_what_stood_on_it_falls()
+    {
+        var rt = NewRuntime();
+        var platform = Ground(rt, top: 0f, width: 4f);
+        var box = Box(rt, new Vector2(0f, 0.5f));
+        rt.RunSteps(100); // asleep on the platform
+        platform.SetPosition(new Vector2(30f, -0.5f));
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(30f, -0.1f), 0.05f, LayerMask.Of(PhysicsLayers.Ground)));
+        Assert.False(rt.Physics.OverlapCircle(new Vector2(0f, -0.1f), 0.05f, LayerMask.Of(PhysicsLayers.Ground)));
+        rt.RunSteps(30);
+        Assert.True(box.Position.Y < -1f, $"box at {box.Position.Y}");
+    }
+
+    [Fact]
+    public void A_polygon_offset_changed_at_run_time_moves_the_shape_on_its_body()
+    {
+        // The dying zombie's polygon is lifted by half a unit: the body settles half a unit lower.
+        var rt = NewRuntime();
+        Ground(rt);
+        var zombie = rt.CreateObject("EnemyR");
+        zombie.SetPosition(new Vector2(0f, 0.5f));
+        zombie.Add(new RigidBody());
+        var shape = zombie.Add(new PolygonCollider());
+        zombie.Add(new NotificationProbe());
+        rt.RunSteps(50);
+        AssertRestsOn(0f, zombie);
+
+        shape.Offset = new Vector2(0f, 0.5f);
+        rt.RunSteps(50);
+        AssertRestsOn(-0.5f, zombie);
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(0f, 0.45f), 0.05f, LayerMask.Everything));
+    }
+
+    [Fact]
+    public void A_small_offset_change_while_resting_is_not_a_new_contact()
+    {
+        var rt = NewRuntime();
+        var ground = Ground(rt);
+        var box = Box(rt, new Vector2(0f, 0.51f));
+        rt.RunSteps(20);
+        box.Shape().Offset = new Vector2(0.2f, 0f);
+        rt.RunSteps(20);
+        Assert.Equal(1, box.Probe().Count("begin"));
+        Assert.Equal(0, box.Probe().Count("end"));
+        var stays = box.Probe().StepsOf("stay");
+        Assert.Equal(Enumerable.Range((int)stays[0], stays.Count).Select(s => (long)s), stays);
+        Assert.Equal(rt.Physics.Steps, stays[^1]);
+        Assert.Equal(1, ground.Probe().Count("begin"));
+    }
+
+    [Fact]
+    public void An_uneven_shape_mirrors_when_its_dynamic_body_turns_round()
+    {
+        var rt = NewRuntime();
+        Ground(rt);
+        var hero = rt.CreateObject("Hero");
+        hero.SetPosition(new Vector2(0f, 1f));
+        hero.Add(new RigidBody { GravityScale = 0f });
+        // A nose sticking out to the right.
+        hero.Add(new PolygonCollider { Points = new[] { new Vector2(0f, -0.2f), new Vector2(1f, 0f), new Vector2(0f, 0.2f) } });
+        var all = LayerMask.Everything;
+        rt.RunSteps(2);
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(0.9f, 1f), 0.02f, all));
+        Assert.False(rt.Physics.OverlapCircle(new Vector2(-0.9f, 1f), 0.02f, all));
+
+        hero.SetScale(new Vector2(-0.35f, 0.35f));
+        rt.RunSteps(1);
+        Assert.False(rt.Physics.OverlapCircle(new Vector2(0.9f, 1f), 0.02f, all));
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(-0.9f, 1f), 0.02f, all));
+    }
+
+    [Fact]
+    public void Two_walkers_that_ignore_each_other_on_first_touch_pass_through()
+    {
+        var rt = NewRuntime();
+        Ground(rt, width: 100f);
+        var a = Box(rt, new Vector2(-3f, 0.5f), "A");
+        var b = Box(rt, new Vector2(3f, 0.5f), "B");
+        a.Add(new Walker { Speed = 3f });
+        b.Add(new Walker { Speed = -3f });
+        a.Probe().OnBegin = (p, c) =>
+        {
+            if (c.Other.Name == "B") p.Runtime.Physics.IgnoreCollision(c.OtherCollider, c.Collider);
+        };
+        rt.RunSteps(150);
+        Assert.True(a.Position.X > 5f && b.Position.X < -5f, $"a at {a.Position.X}, b at {b.Position.X}");
+        Assert.Equal(1, a.Probe().Log.Count(h => h.Kind == "begin" && h.Other.SceneObject == b));
+        Assert.Equal(3f, a.Body().Velocity.X);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_body_gets_its_own_body_and_keeps_the_velocity()
+    {
+        var rt = NewRuntime();
+        Ground(rt, width: 200f);
+        var box = Box(rt, new Vector2(0f, 0.5f));
+        box.Body().Velocity = new Vector2(2f, 0f);
+        rt.RunSteps(10);
+        var copy = rt.Instantiate(box, new Vector3(-20f, 0.5f, 0f));
+        rt.RunSteps(50);
+        Assert.NotSame(box.Body().Host, copy.Body().Host);
+        Assert.Equal(2f, copy.Body().Velocity.X, 3);
+        Assert.Equal(-18f, copy.Position.X, 1);
+        // (The copy's probe shares the original's log: count by the hearing collider.)
+        Assert.Equal(1, copy.Probe().Log.Count(h => h.Kind == "begin" && h.Own == copy.Shape()));
+    }
+}
