@@ -23,6 +23,8 @@ public sealed class Probe : Behaviour
         OnFrameDo?.Invoke(this);
     }
     protected internal override void OnLateFrame() => Log.Add(Label + ".late");
+    protected internal override void OnContactBegin(Contact contact) => Log.Add(Label + ".begin");
+    protected internal override void OnContactStay(Contact contact) => Log.Add(Label + ".stay");
 }
 
 public class FrameContractTests
@@ -54,6 +56,36 @@ public class FrameContractTests
             "a.load", "b.load", "a.start", "b.start", "a.frame", "b.frame", "a.late", "b.late",
             "a.frame", "b.frame", "a.seq", "a.late", "b.late",
         }, log);
+    }
+
+    [Fact]
+    public void Physics_notifications_come_after_the_start_steps_and_before_the_frame_steps()
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        var ground = rt.CreateObject("ground");
+        ground.SetPosition(new Vector2(0, -0.5f));
+        ground.Add(new BoxCollider { Size = new Vector2(20, 1) });
+        var box = rt.CreateObject("box");
+        box.SetPosition(new Vector2(0, 0.52f));
+        box.Add(new RigidBody());
+        box.Add(new BoxCollider());
+        box.Add(new Probe { Log = log, Label = "box", Routine = p => EveryFrame(p, 100) });
+
+        for (int i = 0; i < 30 && !log.Contains("box.begin"); i++)
+        {
+            log.Add("|");
+            rt.RunFrame();
+        }
+
+        int frameStart = log.LastIndexOf("|");
+        var frame = log.Skip(frameStart + 1).ToList();
+        Assert.Contains("box.begin", frame);
+        int firstPhysics = frame.FindIndex(l => l is "box.begin" or "box.stay");
+        Assert.True(firstPhysics < frame.IndexOf("box.frame"), string.Join(" ", frame));
+        Assert.True(frame.IndexOf("box.frame") < frame.IndexOf("box.seq"), string.Join(" ", frame));
+        Assert.True(frame.IndexOf("box.seq") < frame.IndexOf("box.late"), string.Join(" ", frame));
+        if (frame.Contains("box.start")) Assert.True(frame.IndexOf("box.start") < firstPhysics);
     }
 
     [Fact]
