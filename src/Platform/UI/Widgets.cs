@@ -192,7 +192,10 @@ public sealed class Button : Widget
 /// press (<see cref="Button.OnUp"/>) and, when the pointer is still over that button, clicks
 /// it (<see cref="Button.OnClick"/>). The topmost button under the pointer wins it: highest
 /// <see cref="Widget.Order"/>, then the latest to enter the scene. Buttons that are not
-/// interactable, inactive or destroyed take nothing and hide nothing below them.
+/// interactable, inactive or destroyed take nothing and hide nothing below them. A button
+/// that stands for a control (<see cref="Button.Control"/>) presses the whole control, as its
+/// keys do: the other shown buttons of that control go down and up with it (only the one
+/// under the pointer clicks).
 /// </remarks>
 public sealed class UiSystem
 {
@@ -203,6 +206,9 @@ public sealed class UiSystem
     private readonly List<Button> _releasing = new();
     private long _sequence;
     private Button? _pointerButton;
+
+    /// <summary>The other buttons of the pointer's control, pressed along with it.</summary>
+    private readonly List<Button> _pointerPartners = new();
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
@@ -260,6 +266,7 @@ public sealed class UiSystem
         if (w is not Button b) return;
         _buttons.Remove(b);
         _pressing.Remove(b);
+        _pointerPartners.Remove(b);
         if (ReferenceEquals(_pointerButton, b)) _pointerButton = null;
     }
 
@@ -275,9 +282,39 @@ public sealed class UiSystem
         var b = ButtonAt(at);
         if (b == null) return;
         _pointerButton = b;
+        // A button that stands for a control presses the whole control, as its keys do: every
+        // shown button of that control goes down with it (level 1's attack button and the
+        // sword switch under it).
+        _pointerPartners.Clear();
+        if (b.Control.Length > 0)
+            for (int i = 0; i < _buttons.Count; i++)
+            {
+                var other = _buttons[i];
+                if (!ReferenceEquals(other, b) && other.Control == b.Control && other.TakesInput && !other.PressedByPointer)
+                    _pointerPartners.Add(other);
+            }
         bool was = b.Pressed;
         b.PressedByPointer = true;
         if (!was) b.OnDown?.Invoke();
+        for (int i = 0; i < _pointerPartners.Count; i++)
+        {
+            var other = _pointerPartners[i];
+            bool otherWas = other.Pressed;
+            other.PressedByPointer = true;
+            if (!otherWas && other.TakesInput) other.OnDown?.Invoke();
+        }
+    }
+
+    /// <summary>Lets go of the buttons pressed along with the pointer's button.</summary>
+    private void ReleasePartners()
+    {
+        for (int i = 0; i < _pointerPartners.Count; i++)
+        {
+            var other = _pointerPartners[i];
+            other.PressedByPointer = false;
+            if (!other.Pressed && other.TakesInput) other.OnUp?.Invoke();
+        }
+        _pointerPartners.Clear();
     }
 
     internal void PointerReleased(Vector2 at)
@@ -285,12 +322,19 @@ public sealed class UiSystem
         PointerMoved(at);
         var b = _pointerButton;
         _pointerButton = null;
-        if (b == null) return;
+        if (b == null)
+        {
+            ReleasePartners();
+            return;
+        }
         b.PressedByPointer = false;
         // A button switched off or disabled during its press lets go silently.
-        if (b.Pressed || !b.TakesInput) return;
-        b.OnUp?.Invoke();
-        if (ReferenceEquals(ButtonAt(at), b) && b.TakesInput) b.OnClick?.Invoke();
+        if (!b.Pressed && b.TakesInput)
+        {
+            b.OnUp?.Invoke();
+            if (ReferenceEquals(ButtonAt(at), b) && b.TakesInput) b.OnClick?.Invoke();
+        }
+        ReleasePartners();
     }
 
     /// <summary>The press ends without a click (an advert came up over it).</summary>
@@ -298,9 +342,14 @@ public sealed class UiSystem
     {
         var b = _pointerButton;
         _pointerButton = null;
-        if (b == null) return;
+        if (b == null)
+        {
+            ReleasePartners();
+            return;
+        }
         b.PressedByPointer = false;
         if (!b.Pressed && b.TakesInput) b.OnUp?.Invoke();
+        ReleasePartners();
     }
 
     internal void ControlPressed(GameControl control)
