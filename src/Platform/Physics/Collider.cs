@@ -72,6 +72,12 @@ public abstract class Collider : Component
     /// <summary>The shape's outline around the object, before any mirroring (boxes and polygons).</summary>
     internal virtual void WritePoints(List<Vector2> into) { }
 
+    /// <summary>True when the shape's own fields changed since its shape was last built.</summary>
+    internal abstract bool ShapeFieldsChanged();
+
+    /// <summary>Notes the shape's fields as built.</summary>
+    internal abstract void ShapeFieldsBuilt();
+
     protected internal override void OnAttach() => Runtime.Physics.AttachCollider(this);
     protected internal override void OnDetach() => Runtime.Physics.DetachCollider(this);
     protected internal override void OnActiveChanged(bool active) => Runtime.Physics.ObjectActivityChanged(this);
@@ -96,6 +102,10 @@ public sealed class BoxCollider : Collider
     public Vector2 Size = new(1f, 1f);
     public override string KindName => "box";
 
+    private Vector2 _builtSize;
+    internal override bool ShapeFieldsChanged() => Size != _builtSize;
+    internal override void ShapeFieldsBuilt() => _builtSize = Size;
+
     internal override void WritePoints(List<Vector2> into)
     {
         float hx = Size.X * 0.5f, hy = Size.Y * 0.5f;
@@ -111,6 +121,10 @@ public sealed class CircleCollider : Collider
     /// <summary>Radius in world units.</summary>
     public float Radius = 0.5f;
     public override string KindName => "circle";
+
+    private float _builtRadius;
+    internal override bool ShapeFieldsChanged() => Radius != _builtRadius;
+    internal override void ShapeFieldsBuilt() => _builtRadius = Radius;
 }
 
 public sealed class PolygonCollider : Collider
@@ -118,6 +132,10 @@ public sealed class PolygonCollider : Collider
     /// <summary>Corners in world units around the object, counter-clockwise; convex.</summary>
     public Vector2[] Points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
     public override string KindName => "polygon";
+
+    private Vector2[]? _builtPoints;
+    internal override bool ShapeFieldsChanged() => !ReferenceEquals(Points, _builtPoints);
+    internal override void ShapeFieldsBuilt() => _builtPoints = Points;
 
     internal override void WritePoints(List<Vector2> into) => into.AddRange(Points);
 }
@@ -127,6 +145,10 @@ public sealed class EdgeCollider : Collider
     /// <summary>A line through these points, in world units around the object.</summary>
     public Vector2[] Points = { new(-0.5f, 0f), new(0.5f, 0f) };
     public override string KindName => "edge";
+
+    private Vector2[]? _builtPoints;
+    internal override bool ShapeFieldsChanged() => !ReferenceEquals(Points, _builtPoints);
+    internal override void ShapeFieldsBuilt() => _builtPoints = Points;
 
     internal override void WritePoints(List<Vector2> into) => into.AddRange(Points);
 }

@@ -60,6 +60,23 @@ internal sealed class PhysicsBody
     public bool ScaledGravity;
     public float GravityScale = 1f;
 
+    // The rigid body's settings as last applied.
+    private BodyKind _kind;
+    private float _mass;
+    private bool _fixedRotation;
+    private bool _continuous;
+
+    public bool SettingsChanged(RigidBody rb) =>
+        rb.Kind != _kind || rb.Mass != _mass || rb.FixedRotation != _fixedRotation || rb.Continuous != _continuous;
+
+    public void RememberSettings(RigidBody rb)
+    {
+        _kind = rb.Kind;
+        _mass = rb.Mass;
+        _fixedRotation = rb.FixedRotation;
+        _continuous = rb.Continuous;
+    }
+
     public bool IsDynamic => Body.BodyType == BodyType.Dynamic;
 
     public void GravityScaleChanged(float scale)

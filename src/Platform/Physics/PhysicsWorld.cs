@@ -296,10 +296,8 @@ public sealed class PhysicsWorld
         };
         var pos = o.Position;
         var body = _world.CreateBody(new AVector2(pos.X, pos.Y), 0f, type);
-        bool continuous = rigid?.Continuous ?? false;
-        body.FixedRotation = rigid?.FixedRotation ?? true;
-        body.IsBullet = continuous;
-        body.IgnoreCCD = !continuous;
+        body.FixedRotation = true;
+        body.IgnoreCCD = true;
         var pb = new PhysicsBody(body, o, role, rigid, group)
         {
             Mirror = PhysicsBody.MirrorOf(o),
@@ -310,12 +308,38 @@ public sealed class PhysicsWorld
         if (rigid != null)
         {
             rigid.Host = pb;
+            ApplySettings(pb, rigid);
             pb.GravityScaleChanged(rigid.GravityScale);
             var v = rigid.InitialVelocity;
             if (type != BodyType.Static) body.LinearVelocity = new AVector2(v.X, v.Y);
         }
         body.Enabled = !o.IsDestroyed && o.ActiveInHierarchy;
         return pb;
+    }
+
+    /// <summary>Kind, mass, rotation lock and continuous collision of a rigid body, applied
+    /// when it is made and again when a behaviour changes them.</summary>
+    private static void ApplySettings(PhysicsBody pb, RigidBody rb)
+    {
+        var body = pb.Body;
+        var type = rb.Kind switch
+        {
+            BodyKind.Kinematic => BodyType.Kinematic,
+            BodyKind.Static => BodyType.Static,
+            _ => BodyType.Dynamic,
+        };
+        if (body.BodyType != type)
+        {
+            WakeNeighbours(body);
+            body.BodyType = type;
+            pb.GravityScaleChanged(rb.GravityScale);
+        }
+        body.FixedRotation = rb.FixedRotation;
+        body.IsBullet = rb.Continuous;
+        body.IgnoreCCD = !rb.Continuous;
+        if (type == BodyType.Dynamic && rb.Mass > 0f) body.Mass = rb.Mass;
+        if (type != BodyType.Static) body.Awake = true;
+        pb.RememberSettings(rb);
     }
 
     private void RemoveBody(PhysicsBody pb)
@@ -409,7 +433,7 @@ public sealed class PhysicsWorld
         var body = pb.Body;
         if (c.Enabled)
         {
-            if (c.Fixture == null || c.BuiltVersion != c.ShapeVersion || c.BuiltMirror != pb.Mirror)
+            if (c.Fixture == null || c.BuiltVersion != c.ShapeVersion || c.BuiltMirror != pb.Mirror || c.ShapeFieldsChanged())
             {
                 if (c.FixtureInBody && c.Fixture != null)
                 {
@@ -426,11 +450,14 @@ public sealed class PhysicsWorld
                 c.FixtureInBody = true;
                 c.BuiltVersion = c.ShapeVersion;
                 c.BuiltMirror = pb.Mirror;
+                c.ShapeFieldsBuilt();
                 AfterFixturesChanged(pb);
                 WakeAround(f);
             }
             else if (!c.FixtureInBody)
             {
+                c.Fixture.Friction = c.Friction;
+                c.Fixture.Restitution = c.Restitution;
                 body.Add(c.Fixture);
                 c.FixtureInBody = true;
                 AfterFixturesChanged(pb);
@@ -551,11 +578,16 @@ public sealed class PhysicsWorld
             else if (!body.Enabled) continue;
 
             int mirror = PhysicsBody.MirrorOf(o);
-            if (mirror != pb.Mirror)
+            bool reshape = mirror != pb.Mirror;
+            pb.Mirror = mirror;
+            var colliders = pb.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
             {
-                pb.Mirror = mirror;
-                for (int k = 0; k < pb.Colliders.Count; k++) ReconcileCollider(pb, pb.Colliders[k]);
+                var c = colliders[k];
+                if (reshape || (c.Enabled != c.FixtureInBody) || (c.Enabled && c.ShapeFieldsChanged()))
+                    ReconcileCollider(pb, c);
             }
+            if (pb.Rigid is { } rb && pb.SettingsChanged(rb)) ApplySettings(pb, rb);
 
             if (pb.Role == BodyRole.Follower)
             {

@@ -114,3 +114,26 @@ public class BodyTests
         Assert.Equal(1, copy.Probe().Log.Count(h => h.Kind == "begin" && h.Own == copy.Shape()));
     }
 }
+
+public class LateSettingsTests
+{
+    [Fact]
+    public void Settings_written_after_the_components_joined_a_live_object_take_effect_by_the_next_step()
+    {
+        var rt = NewRuntime();
+        Ground(rt);
+        var o = rt.CreateObject("Late");
+        o.SetPosition(new Vector2(0f, 3f));
+        var rb = o.Add(new RigidBody());
+        var box = o.Add(new BoxCollider());
+        rb.Kind = BodyKind.Kinematic;          // written after the body was made
+        box.Size = new Vector2(4f, 0.5f);
+        rt.RunSteps(20);
+        Assert.Equal(3f, o.Position.Y);      // kinematic: no gravity
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(1.9f, 3f), 0.05f, LayerMask.Everything));
+
+        rb.Kind = BodyKind.Dynamic;
+        rt.RunSteps(60);
+        Assert.InRange(o.Position.Y, 0.25f, 0.27f);
+    }
+}
