@@ -1,0 +1,92 @@
+using System.Numerics;
+using Graveblade.Game;
+using Graveblade.Platform;
+
+namespace Graveblade.Tests.Game.Spine;
+
+/// <summary>
+/// A game whose every build index is a small level: ground, a falling box, a clock with a
+/// timed sequence, the level's <see cref="Lvl_Controller"/> with its win and lost menus
+/// (outside its object, both switched off), the advert object, and a pause button.
+/// The members always point at the objects of the scene running now.
+/// </summary>
+internal sealed class OutcomeLevel
+{
+    public readonly GameRuntime Game;
+    public Lvl_Controller Controller = null!;
+    public SceneObject WinMenu = null!;
+    public SceneObject LostMenu = null!;
+    public SceneObject Box = null!;
+    public Ticker Ticker = null!;
+    public PauseMenu Pause = null!;
+
+    /// <summary>Builds the game and loads <paramref name="buildIndex"/>; adverts take
+    /// <paramref name="loadDelay"/> seconds to arrive (null: never).</summary>
+    public OutcomeLevel(int buildIndex, double? loadDelay = 0.2, int seed = 7)
+    {
+        var scenes = new DelegateSceneSource();
+        for (int i = 0; i < SceneCatalog.Count; i++)
+            scenes.Add(i, Build);
+        Game = new GameRuntime(new RuntimeOptions
+        {
+            Scenes = scenes,
+            Seed = seed,
+            Adverts = new AdSettings { LoadDelay = loadDelay },
+        });
+        Game.LoadSceneNow(buildIndex);
+    }
+
+    private void Build(GameRuntime rt)
+    {
+        var ground = rt.CreateObject("Ground");
+        ground.Layer = PhysicsLayers.Ground;
+        ground.Add(new RigidBody { Kind = BodyKind.Static });
+        ground.Add(new BoxCollider { Size = new Vector2(40f, 1f) });
+
+        Box = rt.CreateObject("Box");
+        Box.Position = new Vector3(0f, 40f, 0f);
+        Box.Add(new RigidBody());
+        Box.Add(new BoxCollider());
+
+        Ticker = rt.CreateObject("Clock").Add(new Ticker { Every = 0.25f });
+
+        var canvas = rt.CreateObject("Canvas");
+        WinMenu = Menu(rt, canvas, "WinMenu", "NextLevel", "MainMenu");
+        LostMenu = Menu(rt, canvas, "LostMenu", "Retry", "MainMenu");
+
+        var ad = rt.CreateObject("Ad");
+        ad.Add(new AdMobInterstitial());
+
+        var controller = rt.CreateObject("LevelController");
+        Controller = controller.Add(new Lvl_Controller { winmenu = WinMenu, lostmenu = LostMenu, ad = ad });
+        foreach (var b in WinMenu.Children.Concat(LostMenu.Children))
+            b.Get<Button>()!.OnClick!.Target = controller;
+
+        var pauseMenu = rt.CreateObject("PauseMenu", canvas);
+        pauseMenu.SetActive(false);
+        var pauseButton = rt.CreateObject("PauseButton", canvas);
+        pauseButton.Add(new Button { Control = "pause" });
+        Pause = pauseButton.Add(new PauseMenu { pausemenu = pauseMenu });
+    }
+
+    private static SceneObject Menu(GameRuntime rt, SceneObject canvas, string name, params string[] operations)
+    {
+        var menu = rt.CreateObject(name, canvas);
+        foreach (var op in operations)
+            rt.CreateObject(op + "Button", menu).Add(new Button
+            {
+                Label = op,
+                OnClick = new ButtonAction { Behaviour = nameof(Lvl_Controller), Operation = op },
+            });
+        menu.SetActive(false);
+        return menu;
+    }
+
+    /// <summary>Interstitials put on screen so far.</summary>
+    public int AdvertsShown => Game.Ads.InterstitialsShown;
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Game.RunFrame();
+    }
+}

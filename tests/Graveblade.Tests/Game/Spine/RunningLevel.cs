@@ -1,0 +1,104 @@
+using System.Numerics;
+using Graveblade.Game;
+using Graveblade.Platform;
+
+namespace Graveblade.Tests.Game.Spine;
+
+/// <summary>
+/// A flat ground wider than any run of a test, the character on it (rigid body, box, ground
+/// check at its feet, sword with its hit region switched off, animator, <see cref="Control"/>)
+/// and a camera following it through <see cref="RotationFix"/>. The character's feet are at
+/// <c>height</c> above the ground top (0 stands on it).
+/// </summary>
+internal sealed class RunningLevel
+{
+    public const float HalfHeight = 0.7f;
+    public static readonly Vector3 CameraStart = new(1.5f, 2f, -10f);
+
+    public readonly GameRuntime Game;
+    public SceneObject Player = null!;
+    public Control Control = null!;
+    public RigidBody Body = null!;
+    public Animator Anim = null!;
+    public EdgeCollider Sword = null!;
+    public SceneObject Camera = null!;
+
+    public RunningLevel(float height = 0f, bool follow = true)
+    {
+        var scenes = new DelegateSceneSource().Add(SceneCatalog.FirstLevel, rt =>
+        {
+            var ground = rt.CreateObject("Ground");
+            ground.Layer = PhysicsLayers.Ground;
+            ground.Position = new Vector3(0f, -0.5f, 0f);
+            ground.Add(new RigidBody { Kind = BodyKind.Static });
+            ground.Add(new BoxCollider { Size = new Vector2(400f, 1f) });
+
+            Player = rt.CreateObject("Player");
+            Player.Tag = "Player";
+            Player.Layer = PhysicsLayers.Player;
+            Player.Position = new Vector3(0f, HalfHeight + height, 0.25f);
+            Player.LocalScale = new Vector3(0.35f, 0.35f, 1f);
+            Body = Player.Add(new RigidBody { FixedRotation = true });
+            Player.Add(new BoxCollider { Size = new Vector2(0.6f, 2 * HalfHeight) });
+            Anim = Player.Add(new Animator { Controller = "player" });
+
+            var feet = rt.CreateObject("GroundCheck", Player);
+            feet.LocalPosition = new Vector3(0f, -HalfHeight, 0f);
+
+            var sword = rt.CreateObject("Sword", Player);
+            sword.Layer = PhysicsLayers.Player;
+            sword.LocalPosition = new Vector3(0.5f, 0f, 0f);
+            Sword = sword.Add(new EdgeCollider { IsTrigger = true, Enabled = false, Points = new[] { new Vector2(0f, -0.2f), new Vector2(0.8f, 0.3f) } });
+
+            Control = new Control
+            {
+                groundCheck = feet,
+                groundCheckRadius = 0.2f,
+                whatIsGround = LayerMask.Of(PhysicsLayers.Ground),
+            };
+            SceneFieldAccess.Write(Control, "SwordCollider", Sword);
+            Player.Add(Control);
+
+            Camera = rt.CreateObject("Main Camera");
+            Camera.Position = CameraStart;
+            Camera.Add(new Camera());
+            Camera.Add(new RotationFix { player = follow ? Player : null });
+        });
+        Game = new GameRuntime(new RuntimeOptions { Scenes = scenes, Seed = 11 });
+        Game.LoadSceneNow(SceneCatalog.FirstLevel);
+    }
+
+    public int State => Anim.GetInteger("State");
+
+    /// <summary>The way the character faces: 1 right, -1 left.</summary>
+    public float Facing => MathF.Sign(Player.LocalScale.X);
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Game.RunFrame();
+    }
+
+    /// <summary>Plays a script: words are operations of <see cref="Control"/> (or "Shove",
+    /// a push to the right from outside), "|" runs one frame.</summary>
+    public void Play(string script)
+    {
+        foreach (var word in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (word == "|") Game.RunFrame();
+            else if (word == "Shove") Body.Velocity = new Vector2(3f, Body.Velocity.Y);
+            else SceneFieldAccess.Call(Control, word);
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames and returns the mean horizontal speed
+    /// over the physics steps they ran. A velocity set in a frame step moves the character
+    /// from the next physics step on, so the first frame is let go unmeasured.</summary>
+    public float MeasureSpeed(int frames)
+    {
+        Game.RunFrame();
+        float x0 = Player.Position.X;
+        long steps0 = Game.Physics.Steps;
+        Run(frames);
+        return (Player.Position.X - x0) / ((Game.Physics.Steps - steps0) * GameRuntime.PhysicsStep);
+    }
+}
