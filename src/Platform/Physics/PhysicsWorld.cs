@@ -495,6 +495,8 @@ public sealed class PhysicsWorld
             case EdgeCollider edge:
                 {
                     var pts = edge.Points;
+                    if (pts.Length < 2)
+                        throw new InvalidOperationException($"the edge collider on {c.SceneObject.Path} needs at least two points");
                     if (pts.Length == 2) return new EdgeShape(Place(pts[0]), Place(pts[1]));
                     var chain = new Vertices(pts.Length);
                     for (int i = 0; i < pts.Length; i++) chain.Add(Place(pts[i]));
@@ -504,6 +506,8 @@ public sealed class PhysicsWorld
                 {
                     _points.Clear();
                     c.WritePoints(_points);
+                    if (_points.Count < 3 || _points.Count > nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
+                        throw new InvalidOperationException($"the polygon collider on {c.SceneObject.Path} needs 3 to {nkast.Aether.Physics2D.Settings.MaxPolygonVertices} points, not {_points.Count}");
                     var verts = new Vertices(_points.Count);
                     bool flip = (mirror == 1) || (mirror == 2);
                     for (int i = 0; i < _points.Count; i++)
