@@ -140,3 +140,34 @@ public class TriggerTests
         Assert.Contains(sword.Probe().Log, h => h.Kind == "tstay" && h.Other.SceneObject == enemy);
     }
 }
+
+public class NotificationOrderTests
+{
+    private static List<string> Play()
+    {
+        var rt = NewRuntime();
+        Ground(rt, width: 200f);
+        var log = new List<string>();
+        for (int z = 0; z < 4; z++)
+            Zone(rt, new Vector2(4f + z * 3f, 1f), new Vector2(1f, 2f), "Zone" + z);
+        for (int i = 0; i < 6; i++)
+        {
+            var box = Box(rt, new Vector2(i * 1.5f, 0.5f + i * 0.3f), "Walker" + i);
+            box.Add(new Walker { Speed = 2f + i * 0.5f });
+        }
+        rt.RunSteps(200);
+        foreach (var o in rt.Objects)
+            if (o.Get<NotificationProbe>() is { } p)
+                foreach (var h in p.Log) log.Add($"{h.Step} {o.Name} {h.Kind} {h.Other.SceneObject.Name}");
+        return log.OrderBy(s => int.Parse(s.Split(' ')[0])).ToList();
+    }
+
+    [Fact]
+    public void The_same_scene_played_twice_hears_the_same_notifications_in_the_same_order()
+    {
+        var first = Play();
+        var second = Play();
+        Assert.True(first.Count > 500);
+        Assert.Equal(first, second);
+    }
+}
