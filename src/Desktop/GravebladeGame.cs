@@ -8,7 +8,7 @@ using Microsoft.Xna.Framework.Input;
 namespace Graveblade.Desktop;
 
 /// <summary>The game in a MonoGame window: 60 frames a second, one runtime frame per update,
-/// drawn through <see cref="SceneRenderer"/> onto the letterboxed virtual screen.</summary>
+/// drawn through <see cref="SceneRenderer"/> as the letterboxed virtual screen.</summary>
 internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
 {
     public const float FrameSeconds = 1f / 60f;
@@ -117,9 +117,8 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     {
         if (_runtime != null && _renderer != null)
         {
-            _renderer.DrawScene(_runtime);
             var pp = GraphicsDevice.PresentationParameters;
-            _renderer.Present(pp.BackBufferWidth, pp.BackBufferHeight);
+            _renderer.DrawToWindow(_runtime, pp.BackBufferWidth, pp.BackBufferHeight);
         }
         _budget.Drawn();
         _framesDrawn++;

@@ -6,11 +6,17 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Graveblade.Desktop.Rendering;
 
-/// <summary>Draws a running game onto the 1280 x 720 virtual screen, then that screen into
-/// the window. Order: the camera's background colour and backdrop; the sprites by sorting
+/// <summary>Draws a running game as a 1280 x 720 virtual screen, scaled into the window's
+/// letterbox. Order: the camera's background colour and backdrop; the sprites by sorting
 /// layer and order; the interface canvas; the advert overlays.</summary>
-/// <remarks>Nothing is allocated per frame: the sort buffers grow once and are reused, and
-/// every sprite's texture is made once and cached on the sprite.</remarks>
+/// <remarks>
+/// <para>The virtual screen is drawn straight into the window through a scaling transform
+/// rather than into an off-screen picture that is then copied: on a software GL renderer
+/// each full-screen pass costs about a millisecond, and the copy would need two.</para>
+/// <para>Nothing is allocated per frame: the sort buffers grow once and are reused, and every
+/// picture (sprites, the font, a white texel for solid rectangles) is packed once into one
+/// atlas texture, so a frame is a single draw call however many sprites it has.</para>
+/// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
     private static readonly uint DefaultBackground = new Camera().Background;
@@ -23,11 +29,10 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
-    private readonly RenderTarget2D _screen;
-    private readonly Texture2D _white;
-    private readonly Texture2D _fontAtlas;
+    private readonly AtlasRegion _white;
+    private readonly AtlasRegion _glyphs;
     private readonly PixelFont _font;
-    private readonly SpriteTextures _textures;
+    private readonly SpriteAtlas _atlas;
     private readonly SpriteOrder _spriteOrder = new();
     private readonly WidgetOrder _widgetOrder = new();
     private SpriteEntry[] _sprites = new SpriteEntry[256];
@@ -40,50 +45,45 @@ public sealed class SceneRenderer : IDisposable
         _device = device;
         _font = font;
         _batch = new SpriteBatch(device);
-        _screen = new RenderTarget2D(device, Letterbox.VirtualWidth, Letterbox.VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None);
-        _white = new Texture2D(device, 1, 1);
-        _white.SetData(new[] { Color.White });
-        _fontAtlas = MakeAtlas(device, font);
-        _textures = new SpriteTextures(device);
+        _atlas = new SpriteAtlas(device);
+        // A white block, of which the middle texel tints into any solid rectangle.
+        var white = _atlas.Add(Enumerable.Repeat(Color.White, 9).ToArray(), 3, 3);
+        _white = white with { Source = new Rectangle(white.Source.X + 1, white.Source.Y + 1, 1, 1) };
+        _glyphs = AddGlyphs(_atlas, font);
     }
-
-    /// <summary>The virtual screen as last drawn.</summary>
-    public RenderTarget2D Screen => _screen;
 
     /// <summary>Sprites drawn in the last frame (after culling), for the benchmark's check.</summary>
     public int SpritesDrawn { get; private set; }
 
     /// <summary>Makes the textures of every sprite the game has loaded.</summary>
-    public void Preload(AssetStore assets) => _textures.Preload(assets);
+    public void Preload(AssetStore assets) => _atlas.Preload(assets);
 
-    /// <summary>Draws the game onto the virtual screen.</summary>
-    public void DrawScene(GameRuntime runtime)
+    /// <summary>Draws the game straight into the window's back buffer: the virtual screen's
+    /// drawing is scaled into the letterbox, with black bars around it.</summary>
+    public void DrawToWindow(GameRuntime runtime, int backBufferWidth, int backBufferHeight)
     {
         var camera = Collect(runtime);
-        _device.SetRenderTarget(_screen);
-        _device.Clear(Colours.Premultiplied(camera?.Background ?? DefaultBackground));
+        var box = Letterbox.Fit(backBufferWidth, backBufferHeight);
+        var background = Colours.Premultiplied(camera?.Background ?? DefaultBackground);
+        bool filled = box.Width == backBufferWidth && box.Height == backBufferHeight;
+        _device.SetRenderTarget(null);
+        _device.Clear(filled ? background : Color.Black);
+        if (box.Width == 0) return;
+        var whole = _device.Viewport;
+        _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
 
         var view = camera == null
             ? new WorldView(NVector2.Zero, new Camera().PixelsPerUnit)
             : new WorldView(new NVector2(camera.SceneObject.Position.X, camera.SceneObject.Position.Y), camera.PixelsPerUnit);
-
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var scale = Matrix.CreateScale(box.Width / (float)Letterbox.VirtualWidth, box.Height / (float)Letterbox.VirtualHeight, 1f);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, null, scale);
+        if (!filled) _batch.Draw(_white.Texture, new Rectangle(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), _white.Source, background);
         if (camera?.Backdrop is { } backdrop) DrawBackdrop(backdrop, view, camera.Parallax);
         DrawSprites(view);
         DrawWidgets();
         DrawAdverts(runtime);
         _batch.End();
-        _device.SetRenderTarget(null);
-    }
-
-    /// <summary>Draws the virtual screen into the window's back buffer, letterboxed.</summary>
-    public void Present(int backBufferWidth, int backBufferHeight)
-    {
-        var box = Letterbox.Fit(backBufferWidth, backBufferHeight);
-        _device.Clear(Color.Black);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(_screen, new Rectangle(box.X, box.Y, box.Width, box.Height), Color.White);
-        _batch.End();
+        _device.Viewport = whole;
     }
 
     private Camera? Collect(GameRuntime runtime)
@@ -133,7 +133,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawBackdrop(Sprite backdrop, WorldView view, float parallax)
     {
-        var texture = _textures.Get(backdrop).Texture;
+        var region = _atlas.Get(backdrop);
         // The backdrop fills the screen's height and repeats sideways, sliding with the
         // camera by the parallax fraction.
         float scale = Letterbox.VirtualHeight / (float)backdrop.Height;
@@ -141,7 +141,7 @@ public sealed class SceneRenderer : IDisposable
         float shift = view.Centre.X * view.PixelsPerUnit * parallax;
         float start = -(((shift % width) + width) % width);
         for (float x = start; x < Letterbox.VirtualWidth; x += width)
-            _batch.Draw(texture, new XVector2(MathF.Floor(x), 0f), null, Color.White, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+            _batch.Draw(region.Texture, new XVector2(MathF.Floor(x), 0f), region.Source, Color.White, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
     }
 
     private void DrawSprites(WorldView view)
@@ -155,17 +155,17 @@ public sealed class SceneRenderer : IDisposable
             var p = o.Position;
             var s = o.WorldScale;
             var tint = Colours.Premultiplied(r.Color);
-            var texture = _textures.Get(sprite).Texture;
+            var region = _atlas.Get(sprite);
             if (r.TileArea.X > 0 && r.TileArea.Y > 0)
             {
-                drawn += DrawTiled(texture, sprite, view, new NVector2(p.X, p.Y), new NVector2(s.X, s.Y), r.TileArea, tint);
+                drawn += DrawTiled(region, sprite, view, new NVector2(p.X, p.Y), new NVector2(s.X, s.Y), r.TileArea, tint);
                 continue;
             }
             var place = view.Place(sprite, new NVector2(p.X, p.Y), new NVector2(s.X, s.Y));
             var (topLeft, size) = place.Bounds(sprite.Width, sprite.Height);
             if (topLeft.X > Letterbox.VirtualWidth || topLeft.Y > Letterbox.VirtualHeight || topLeft.X + size.X < 0 || topLeft.Y + size.Y < 0)
                 continue;
-            _batch.Draw(texture, ToX(place.Position), null, tint, 0f, ToX(place.Origin), ToX(place.Scale),
+            _batch.Draw(region.Texture, ToX(place.Position), region.Source, tint, 0f, ToX(place.Origin), ToX(place.Scale),
                 place.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
             drawn++;
         }
@@ -174,7 +174,7 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Repeats the sprite over the world rectangle of this size centred on the
     /// position, from its top-left corner: the last column and the bottom row are cut to fit.</summary>
-    private int DrawTiled(Texture2D texture, Sprite sprite, WorldView view, NVector2 position, NVector2 scale, NVector2 area, Color tint)
+    private int DrawTiled(AtlasRegion region, Sprite sprite, WorldView view, NVector2 position, NVector2 scale, NVector2 area, Color tint)
     {
         float tileW = sprite.Width / sprite.PixelsPerUnit * MathF.Max(MathF.Abs(scale.X), 1e-6f);
         float tileH = sprite.Height / sprite.PixelsPerUnit * MathF.Max(MathF.Abs(scale.Y), 1e-6f);
@@ -200,7 +200,7 @@ public sealed class SceneRenderer : IDisposable
                 float x = topLeft.X + col * stepX;
                 if (x > Letterbox.VirtualWidth) break;
                 int srcW = Math.Min(sprite.Width, (int)MathF.Ceiling((screenW - col * stepX) / perPixelX));
-                _batch.Draw(texture, new XVector2(x, y), new Rectangle(0, 0, srcW, srcH), tint, 0f, XVector2.Zero,
+                _batch.Draw(region.Texture, new XVector2(x, y), new Rectangle(region.Source.X, region.Source.Y, srcW, srcH), tint, 0f, XVector2.Zero,
                     new XVector2(perPixelX, perPixelY), scale.X < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
                 drawn++;
             }
@@ -238,12 +238,13 @@ public sealed class SceneRenderer : IDisposable
         var dest = new Rectangle(rect.X, rect.Y, width, rect.Height);
         if (image.Sprite is not { } sprite)
         {
-            _batch.Draw(_white, dest, tint);
+            _batch.Draw(_white.Texture, dest, _white.Source, tint);
             return;
         }
         // The fill keeps the left part of the picture, cut where the fill ends.
         int srcW = Math.Max(1, (int)MathF.Round(sprite.Width * image.Fill));
-        _batch.Draw(_textures.Get(sprite).Texture, dest, new Rectangle(0, 0, srcW, sprite.Height), tint);
+        var region = _atlas.Get(sprite);
+        _batch.Draw(region.Texture, dest, new Rectangle(region.Source.X, region.Source.Y, srcW, sprite.Height), tint);
     }
 
     private void DrawButton(Button button, Rectangle rect)
@@ -255,19 +256,19 @@ public sealed class SceneRenderer : IDisposable
 
         if (button.Sprite is { } sprite)
         {
-            var texture = enabled ? _textures.Get(sprite).Texture : _textures.GetGreyed(sprite);
-            _batch.Draw(texture, rect, tint);
+            var region = enabled ? _atlas.Get(sprite) : _atlas.GetGreyed(sprite);
+            _batch.Draw(region.Texture, rect, region.Source, tint);
         }
         else
         {
             var edge = enabled ? ButtonEdge : new Color(90, 90, 90);
             var panel = enabled ? ButtonPanel : new Color(60, 60, 60);
-            _batch.Draw(_white, rect, Colours.Times(edge, tint));
+            _batch.Draw(_white.Texture, rect, _white.Source, Colours.Times(edge, tint));
             var inner = rect;
             inner.Inflate(-3, -3);
-            _batch.Draw(_white, inner, Colours.Times(panel, tint));
+            _batch.Draw(_white.Texture, inner, _white.Source, Colours.Times(panel, tint));
         }
-        if (enabled && button.Hovered && !pressed) _batch.Draw(_white, rect, HoverGlow);
+        if (enabled && button.Hovered && !pressed) _batch.Draw(_white.Texture, rect, _white.Source, HoverGlow);
 
         if (button.Label.Length > 0)
         {
@@ -309,8 +310,8 @@ public sealed class SceneRenderer : IDisposable
             for (int i = start; i < end; i++)
             {
                 int index = PixelFont.IndexOf(text[i]);
-                var src = new Rectangle(index % AtlasColumns * (_font.GlyphWidth + 1), index / AtlasColumns * (_font.GlyphHeight + 1), _font.GlyphWidth, _font.GlyphHeight);
-                _batch.Draw(_fontAtlas, new XVector2(x, MathF.Round(y)), src, colour, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+                var src = new Rectangle(_glyphs.Source.X + index % AtlasColumns * (_font.GlyphWidth + 1), _glyphs.Source.Y + index / AtlasColumns * (_font.GlyphHeight + 1), _font.GlyphWidth, _font.GlyphHeight);
+                _batch.Draw(_glyphs.Texture, new XVector2(x, MathF.Round(y)), src, colour, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
                 x += _font.Advance * scale;
             }
             y += lineHeight;
@@ -320,7 +321,7 @@ public sealed class SceneRenderer : IDisposable
 
     private const int AtlasColumns = 16;
 
-    private static Texture2D MakeAtlas(GraphicsDevice device, PixelFont font)
+    private static AtlasRegion AddGlyphs(SpriteAtlas atlas, PixelFont font)
     {
         int count = PixelFont.Last - PixelFont.First + 1;
         int rows = (count + AtlasColumns - 1) / AtlasColumns;
@@ -335,9 +336,7 @@ public sealed class SceneRenderer : IDisposable
                 for (int x = 0; x < font.GlyphWidth; x++)
                     if (font.Ink(c, x, y)) pixels[(oy + y) * w + ox + x] = Color.White;
         }
-        var atlas = new Texture2D(device, w, h);
-        atlas.SetData(pixels);
-        return atlas;
+        return atlas.Add(pixels, w, h);
     }
 
     private static XVector2 ToX(NVector2 v) => new(v.X, v.Y);
@@ -345,9 +344,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batch.Dispose();
-        _screen.Dispose();
-        _white.Dispose();
-        _fontAtlas.Dispose();
+        _atlas.Dispose();
     }
 
     private readonly record struct SpriteEntry(SpriteRenderer Renderer, int Layer, int Order, int Sequence);

@@ -4,46 +4,95 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Graveblade.Desktop.Rendering;
 
-/// <summary>A sprite's textures on the graphics device, kept in <see cref="Sprite.RendererCache"/>:
-/// the picture, and a greyed copy made the first time a disabled button shows it.</summary>
+/// <summary>A picture's place on the graphics device: a page of the atlas and the rectangle in it.</summary>
+internal readonly record struct AtlasRegion(Texture2D Texture, Rectangle Source);
+
+/// <summary>What a sprite keeps in <see cref="Sprite.RendererCache"/>: its region, and a greyed
+/// copy made the first time a disabled button shows it.</summary>
 internal sealed class SpriteTexture
 {
-    public SpriteTexture(Texture2D texture) => Texture = texture;
-    public Texture2D Texture { get; }
-    public Texture2D? Greyed { get; set; }
+    public SpriteTexture(SpriteAtlas atlas, AtlasRegion region)
+    {
+        Atlas = atlas;
+        Region = region;
+    }
+
+    public SpriteAtlas Atlas { get; }
+    public AtlasRegion Region { get; }
+    public AtlasRegion? Greyed { get; set; }
 }
 
-/// <summary>Turns sprites into textures once (at load for every asset of the store) and hands
-/// the cached ones out while drawing.</summary>
-internal sealed class SpriteTextures
+/// <summary>Packs every picture into a few large textures, once, so that a whole frame draws
+/// from one texture: the graphics driver then gets one draw call for thousands of sprites
+/// instead of one per change of picture.</summary>
+internal sealed class SpriteAtlas : IDisposable
 {
+    public const int PageSize = 2048;
+    private const int Gap = 1;
+
     private readonly GraphicsDevice _device;
+    private readonly List<Texture2D> _pages = new();
+    private readonly List<Texture2D> _loose = new();
+    private int _x, _y, _shelf;
 
-    public SpriteTextures(GraphicsDevice device) => _device = device;
+    public SpriteAtlas(GraphicsDevice device) => _device = device;
 
-    /// <summary>Makes the textures of every sprite the asset store holds.</summary>
+    public int PageCount => _pages.Count;
+
+    /// <summary>Makes the regions of every sprite the asset store holds.</summary>
     public void Preload(AssetStore assets)
     {
         foreach (var name in assets.SpriteNames)
             if (assets.FindSprite(name) is { } s) Get(s);
     }
 
-    public SpriteTexture Get(Sprite sprite)
+    public AtlasRegion Get(Sprite sprite) => Entry(sprite).Region;
+
+    public AtlasRegion GetGreyed(Sprite sprite)
     {
-        if (sprite.RendererCache is SpriteTexture cached && !cached.Texture.IsDisposed && cached.Texture.GraphicsDevice == _device)
-            return cached;
-        var t = new SpriteTexture(Make(sprite, grey: false));
-        sprite.RendererCache = t;
-        return t;
+        var entry = Entry(sprite);
+        entry.Greyed ??= Add(Convert(sprite, grey: true), sprite.Width, sprite.Height);
+        return entry.Greyed.Value;
     }
 
-    public Texture2D GetGreyed(Sprite sprite)
+    private SpriteTexture Entry(Sprite sprite)
     {
-        var t = Get(sprite);
-        return t.Greyed ??= Make(sprite, grey: true);
+        if (sprite.RendererCache is SpriteTexture cached && cached.Atlas == this) return cached;
+        var entry = new SpriteTexture(this, Add(Convert(sprite, grey: false), sprite.Width, sprite.Height));
+        sprite.RendererCache = entry;
+        return entry;
     }
 
-    private Texture2D Make(Sprite sprite, bool grey)
+    /// <summary>Puts premultiplied pixels (row by row from the top) into the atlas.</summary>
+    public AtlasRegion Add(Color[] pixels, int width, int height)
+    {
+        if (width + Gap > PageSize || height + Gap > PageSize)
+        {
+            var own = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+            own.SetData(pixels);
+            _loose.Add(own);
+            return new AtlasRegion(own, new Rectangle(0, 0, width, height));
+        }
+        if (_pages.Count == 0 || _x + width > PageSize)
+        {
+            // Next shelf.
+            _y += _shelf + Gap;
+            _x = 0;
+            _shelf = 0;
+        }
+        if (_pages.Count == 0 || _y + height > PageSize)
+        {
+            _pages.Add(new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color));
+            _x = _y = _shelf = 0;
+        }
+        var rect = new Rectangle(_x, _y, width, height);
+        _pages[^1].SetData(0, rect, pixels, 0, pixels.Length);
+        _x += width + Gap;
+        _shelf = Math.Max(_shelf, height);
+        return new AtlasRegion(_pages[^1], rect);
+    }
+
+    private static Color[] Convert(Sprite sprite, bool grey)
     {
         var pixels = new Color[sprite.Pixels.Length];
         for (int i = 0; i < pixels.Length; i++)
@@ -56,9 +105,13 @@ internal sealed class SpriteTextures
             }
             pixels[i] = Colours.Premultiplied(p);
         }
-        var texture = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
-        texture.SetData(pixels);
-        return texture;
+        return pixels;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _pages) t.Dispose();
+        foreach (var t in _loose) t.Dispose();
     }
 }
 

@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Graveblade.Tests.Window;
+
+/// <summary>The real graveblade program, started as a child process next to the tests (the
+/// test project carries it), with its standard output read line by line.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly BlockingCollection<string> _lines = new();
+    private readonly List<string> _seen = new();
+    private readonly System.Text.StringBuilder _stderr = new();
+
+    private GameProcess(Process process)
+    {
+        _process = process;
+    }
+
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "graveblade.dll");
+
+    /// <summary>Starts the program. <paramref name="environment"/> entries with a null value are removed.</summary>
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (key, value) in environment)
+            {
+                if (value == null) info.Environment.Remove(key);
+                else info.Environment[key] = value;
+            }
+        var process = new Process { StartInfo = info };
+        var game = new GameProcess(process);
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) game._lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game._stderr) game._stderr.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return game;
+    }
+
+    public int Id => _process.Id;
+
+    public string StandardError
+    {
+        get { lock (_stderr) return _stderr.ToString(); }
+    }
+
+    /// <summary>Waits for an output line that starts with <paramref name="prefix"/> and returns it.</summary>
+    public string WaitForLine(string prefix, TimeSpan timeout)
+    {
+        foreach (var l in _seen) if (l.StartsWith(prefix, StringComparison.Ordinal)) return l;
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (!_lines.TryTake(out var line, TimeSpan.FromMilliseconds(100)))
+            {
+                if (_process.HasExited && _lines.Count == 0) break;
+                continue;
+            }
+            _seen.Add(line);
+            if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
+        }
+        throw new TimeoutException($"the game never printed \"{prefix}...\"; it printed [{string.Join(" | ", _seen)}], stderr: {StandardError}");
+    }
+
+    /// <summary>Waits for the program to end and returns its exit code.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+            throw new TimeoutException($"the game did not end within {timeout.TotalSeconds} s; stderr: {StandardError}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended on its own meanwhile.
+        }
+        _process.Dispose();
+        _lines.Dispose();
+    }
+}
+
+/// <summary>Runs a command-line tool (xdotool, import) and returns what it printed.</summary>
+public static class Tool
+{
+    public static string Run(string name, params string[] args)
+    {
+        var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new TimeoutException($"{name} {string.Join(' ', args)} hung"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{name} {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
+        return stdout.Result;
+    }
+}

@@ -1,0 +1,86 @@
+namespace Graveblade.Tests.Window;
+
+/// <summary>The real program in a real window, driven through the window system.</summary>
+public class WindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private static string UnusedDisplay()
+    {
+        for (int n = 170; n < 260; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
+        throw new InvalidOperationException("every display number is taken");
+    }
+
+    public static TheoryData<string> MissingDisplays => new() { "", "unused" };
+
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_1(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (display == "unused") display = UnusedDisplay();
+        using var game = GameProcess.Start([], new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display,
+            ["WAYLAND_DISPLAY"] = null,
+            ["SDL_VIDEODRIVER"] = null,
+        });
+        Assert.Equal(1, game.WaitForExit(Patience));
+        var lines = game.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("graveblade: cannot open a window", line);
+        Assert.DoesNotContain("Exception", line);
+    }
+
+    [WindowFact("xdotool", "import")]
+    public void The_window_is_called_Graveblade_opens_at_1280_by_720_and_letterboxes_when_resized()
+    {
+        using var game = GameProcess.Start(["--trace", "--frames", "100000"]);
+        game.WaitForLine("ready", Patience);
+        var window = FindWindow(game.Id);
+
+        var geometry = Tool.Run("xdotool", "getwindowgeometry", "--shell", window);
+        Assert.Contains("WIDTH=1280", geometry);
+        Assert.Contains("HEIGHT=720", geometry);
+        Assert.Equal("Graveblade", Tool.Run("xdotool", "getwindowname", window).Trim());
+
+        // Narrower than the picture: it shrinks to fit the width, with bars above and below.
+        Tool.Run("xdotool", "windowsize", window, "640", "600");
+        var shot = Path.Combine(Path.GetTempPath(), $"graveblade-resized-{Environment.ProcessId}.png");
+        Png png = null!;
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            Thread.Sleep(250);
+            Tool.Run("import", "-window", window, "png24:" + shot);
+            png = Png.Read(shot);
+            if (png.Width == 640 && png.Height == 600 && png.CountDifferent(0, 0, 640, 100, 0x000000) == 0 && png[320, 300] != 0) break;
+        }
+        File.Delete(shot);
+        Assert.Equal((640, 600), (png.Width, png.Height));
+        // 640 x 360 in the middle, 120 rows of black above and below.
+        Assert.Equal(0, png.CountDifferent(0, 0, 640, 118, 0x000000));
+        Assert.Equal(0, png.CountDifferent(0, 482, 640, 118, 0x000000));
+        Assert.Equal(640 * 356, png.CountDifferent(0, 122, 640, 356, 0x000000));
+    }
+
+    /// <summary>The X window of the game process (xdotool knows windows by their owner's pid).</summary>
+    public static string FindWindow(int pid)
+    {
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            try
+            {
+                var ids = Tool.Run("xdotool", "search", "--onlyvisible", "--pid", pid.ToString(), "--name", "^Graveblade$")
+                    .Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (ids.Length > 0) return ids[0];
+            }
+            catch (InvalidOperationException)
+            {
+                // xdotool exits with 1 while no window matches yet.
+            }
+            Thread.Sleep(250);
+        }
+        throw new TimeoutException("the game's window never appeared");
+    }
+}
