@@ -108,7 +108,7 @@ public sealed class PhysicsWorld
     /// <summary>True while behaviours are hearing this step's notifications.</summary>
     internal bool IsDelivering => _delivering;
 
-    /// <summary>One fixed step: moves bodies, delivers the notifications, then places objects on their bodies.</summary>
+    /// <summary>One fixed step: moves bodies, places objects on their bodies, then delivers the notifications.</summary>
     internal void Step(float dt)
     {
         Steps++;
@@ -728,7 +728,6 @@ public sealed class PhysicsWorld
                 {
                     var p = _active[i];
                     if (!p.EndPending || p.Removed) continue;
-                    _pendingEnds--;
                     RemovePair(p);
                     removed = true;
                     if (p.IsTrigger || !p.BeginDelivered) continue;
@@ -765,6 +764,11 @@ public sealed class PhysicsWorld
 
     private void RemovePair(ContactPair p)
     {
+        if (p.EndPending)
+        {
+            p.EndPending = false;
+            _pendingEnds--;
+        }
         p.Removed = true;
         _pairs.Remove(p.Key);
     }
