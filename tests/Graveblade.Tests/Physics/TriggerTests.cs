@@ -171,3 +171,46 @@ public class NotificationOrderTests
         Assert.Equal(first, second);
     }
 }
+
+public class TriggerChangesTests
+{
+    [Fact]
+    public void A_pickup_that_destroys_itself_on_enter_is_heard_once_and_then_never_again()
+    {
+        var rt = NewRuntime();
+        Ground(rt, width: 100f);
+        var pickup = Zone(rt, new Vector2(3f, 1f), new Vector2(0.5f, 2f), "Pickup");
+        pickup.Probe().OnEnter = (p, _) => p.SceneObject.Destroy();
+        var box = Box(rt, new Vector2(0f, 0.5f));
+        box.Add(new Walker { Speed = 4f });
+        rt.RunSteps(100);
+        Assert.DoesNotContain(pickup, rt.Objects);
+        Assert.Equal(1, pickup.Probe().Count("enter"));
+        Assert.Equal(0, pickup.Probe().Count("tstay")); // destroyed during its own enter: no stay that step
+        Assert.Equal(1, box.Probe().Count("enter"));
+        Assert.Equal(0, box.Probe().Count("tstay"));
+        Assert.Equal(4f, box.Body().Velocity.X);
+    }
+
+    [Fact]
+    public void A_region_that_switches_the_walker_off_on_enter_stops_it_and_switching_it_on_resumes()
+    {
+        var rt = NewRuntime();
+        Ground(rt, width: 100f);
+        var region = Zone(rt, new Vector2(3f, 1f), new Vector2(0.5f, 2f), "Region");
+        region.Probe().OnEnter = (_, other) => other.SceneObject.SetActive(false);
+        var box = Box(rt, new Vector2(0f, 0.5f));
+        box.Add(new Walker { Speed = 4f });
+        rt.RunSteps(60);
+        Assert.False(box.ActiveSelf);
+        float x = box.Position.X;
+        rt.RunSteps(20);
+        Assert.Equal(x, box.Position.X);
+
+        region.Shape().Enabled = false;
+        box.SetActive(true);
+        rt.RunSteps(20);
+        Assert.True(box.Position.X > x + 1f);
+        Assert.Equal(1, region.Probe().Count("enter"));
+    }
+}
