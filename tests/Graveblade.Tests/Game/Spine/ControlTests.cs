@@ -44,7 +44,7 @@ public class ControlTests
 
         level.Play("Left |");
         Assert.Equal(new System.Numerics.Vector3(-0.35f, 0.35f, 0f), level.Player.LocalScale);
-        level.Play("LeftOff Right |");
+        level.Play("LeftOff Right | |");
         Assert.Equal(new System.Numerics.Vector3(0.35f, 0.35f, 0f), level.Player.LocalScale);
     }
 
@@ -69,7 +69,7 @@ public class ControlTests
     public void A_jump_held_from_the_first_frame_waits_for_the_first_ground_test()
     {
         var level = new RunningLevel();
-        level.Control.Jump();
+        level.Play("Jump");
 
         level.Run(1);
         Assert.NotEqual(9.5f, level.Body.Velocity.Y);
@@ -109,6 +109,21 @@ public class ControlTests
         Assert.Equal(!enabled, level.Sword.Enabled);
         level.Control.MeleeAttack();
         Assert.Equal(enabled, level.Sword.Enabled);
+    }
+
+    [Fact]
+    public void The_attack_control_switches_the_sword_on_while_held_and_shows_the_attack()
+    {
+        var level = new RunningLevel();
+        level.Run(20);
+
+        level.Play("Attack | |");
+        Assert.True(level.Sword.Enabled);
+        Assert.Equal(2, level.State);
+
+        level.Play("AttackOff | |");
+        Assert.False(level.Sword.Enabled);
+        Assert.Equal(0, level.State);
     }
 
     [Fact]

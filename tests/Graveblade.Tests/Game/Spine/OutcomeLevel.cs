@@ -65,18 +65,20 @@ internal sealed class OutcomeLevel
         var pauseMenu = rt.CreateObject("PauseMenu", canvas);
         pauseMenu.SetActive(false);
         var pauseButton = rt.CreateObject("PauseButton", canvas);
-        pauseButton.Add(new Button { Control = "pause" });
+        pauseButton.Add(new Button { Control = "pause", Anchor = Anchor.TopRight, Position = new Vector2(-60f, 60f) });
         Pause = pauseButton.Add(new PauseMenu { pausemenu = pauseMenu });
     }
 
     private static SceneObject Menu(GameRuntime rt, SceneObject canvas, string name, params string[] operations)
     {
         var menu = rt.CreateObject(name, canvas);
-        foreach (var op in operations)
-            rt.CreateObject(op + "Button", menu).Add(new Button
+        for (int i = 0; i < operations.Length; i++)
+            rt.CreateObject(operations[i] + "Button", menu).Add(new Button
             {
-                Label = op,
-                OnClick = new ButtonAction { Behaviour = nameof(Lvl_Controller), Operation = op },
+                Label = operations[i],
+                Position = new Vector2(0f, 60f * i),
+                Size = new Vector2(240f, 50f),
+                OnClick = new ButtonAction { Behaviour = nameof(Lvl_Controller), Operation = operations[i] },
             });
         menu.SetActive(false);
         return menu;
@@ -84,6 +86,20 @@ internal sealed class OutcomeLevel
 
     /// <summary>Interstitials put on screen so far.</summary>
     public int AdvertsShown => Game.Ads.InterstitialsShown;
+
+    /// <summary>The button of <paramref name="operation"/> on <paramref name="menu"/>.</summary>
+    public static Button ButtonOf(SceneObject menu, string operation) =>
+        menu.Children.Single(c => c.Name == operation + "Button").Get<Button>()!;
+
+    /// <summary>A pointer press and release on the centre of <paramref name="button"/>, one frame each.</summary>
+    public void Click(Button button)
+    {
+        var at = UiSystem.ScreenRect(button).Center;
+        Game.Input.QueuePointer(at, true);
+        Game.RunFrame();
+        Game.Input.QueuePointer(at, false);
+        Game.RunFrame();
+    }
 
     public void Run(int frames)
     {

@@ -168,4 +168,27 @@ public class OutcomeTests
         Assert.True(level.Box.Position.Y < y, "physics runs again");
         Assert.True(level.Ticker.Ticks > ticks, "timed waits run again");
     }
+
+    [Theory]
+    [InlineData("Won", "WinMenu", "NextLevel", 4)]
+    [InlineData("Won", "WinMenu", "MainMenu", 0)]
+    [InlineData("Lost", "LostMenu", "Retry", 3)]
+    [InlineData("Lost", "LostMenu", "MainMenu", 0)]
+    public void A_click_on_a_menu_button_reaches_the_switched_off_controller(string ending, string menu, string operation, int loads)
+    {
+        var level = Playing();
+        SceneFieldAccess.Call(level.Controller, ending);
+        // The player closes the advert first; while it is up it takes every click.
+        level.Game.Input.QueueKey(Key.Escape, true);
+        level.Game.Input.QueueKey(Key.Escape, false);
+        level.Run(2);
+        Assert.Null(level.Game.Ads.ShowingInterstitial);
+        var button = OutcomeLevel.ButtonOf(menu == "WinMenu" ? level.WinMenu : level.LostMenu, operation);
+
+        level.Click(button);
+        level.Game.RunFrame();
+
+        Assert.Equal(loads, level.Game.CurrentScene);
+        Assert.Equal(1f, level.Game.TimeScale);
+    }
 }

@@ -13,6 +13,8 @@ internal sealed class PauseLevel
     public Ticker Ticker = null!;
     public PauseMenu Pause = null!;
     public SceneObject Menu = null!;
+    public Button PauseButton = null!;
+    public Button Resume = null!;
     public SceneObject Music = null!;
 
     public PauseLevel()
@@ -34,10 +36,20 @@ internal sealed class PauseLevel
             Ticker = rt.CreateObject("Clock").Add(new Ticker { Every = 0.5f });
 
             Menu = rt.CreateObject("PauseMenu");
-            rt.CreateObject("Resume", Menu).Add(new Button { Label = "Resume" });
-            Menu.SetActive(false);
             var button = rt.CreateObject("PauseButton");
-            button.Add(new Button { Control = "pause" });
+            Resume = rt.CreateObject("Resume", Menu).Add(new Button
+            {
+                Label = "Resume",
+                OnClick = new ButtonAction { Target = button, Behaviour = nameof(PauseMenu), Operation = "Resume" },
+            });
+            Menu.SetActive(false);
+            PauseButton = button.Add(new Button
+            {
+                Control = "pause",
+                Anchor = Anchor.TopRight,
+                Position = new Vector2(-60f, 60f),
+                OnClick = new ButtonAction { Target = button, Behaviour = nameof(PauseMenu), Operation = "Pause" },
+            });
             Pause = button.Add(new PauseMenu { pausemenu = Menu });
 
             // A music object that a level would normally have removed already.
@@ -46,6 +58,16 @@ internal sealed class PauseLevel
         });
         Game = new GameRuntime(new RuntimeOptions { Scenes = scenes, Seed = 3 });
         Game.LoadSceneNow(SceneCatalog.FirstLevel);
+    }
+
+    /// <summary>A pointer press and release on the centre of <paramref name="button"/>, one frame each.</summary>
+    public void Click(Button button)
+    {
+        var at = UiSystem.ScreenRect(button).Center;
+        Game.Input.QueuePointer(at, true);
+        Game.RunFrame();
+        Game.Input.QueuePointer(at, false);
+        Game.RunFrame();
     }
 
     public void Run(int frames)

@@ -54,4 +54,28 @@ public class PauseTests
         level.Game.RunFrame();
         Assert.Equal(SceneCatalog.StartMenu, level.Game.CurrentScene);
     }
+
+    [Fact]
+    public void The_pause_key_pauses_and_the_menu_button_resumes_the_switched_off_pause_object()
+    {
+        var level = new PauseLevel();
+        level.Run(2);
+
+        level.Game.Input.QueueKey(Key.Escape, true);
+        level.Game.RunFrame();
+        level.Game.Input.QueueKey(Key.Escape, false);
+        level.Game.RunFrame();
+        Assert.Equal(0f, level.Game.TimeScale);
+        Assert.True(level.Menu.ActiveSelf);
+        Assert.False(level.Pause.SceneObject.ActiveSelf);
+
+        level.Click(level.Resume);
+
+        Assert.Equal(1f, level.Game.TimeScale);
+        Assert.False(level.Menu.ActiveSelf);
+        Assert.True(level.Pause.SceneObject.ActiveSelf);
+
+        level.Click(level.PauseButton);
+        Assert.Equal(0f, level.Game.TimeScale);
+    }
 }

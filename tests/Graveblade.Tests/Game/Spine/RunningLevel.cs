@@ -7,8 +7,10 @@ namespace Graveblade.Tests.Game.Spine;
 /// <summary>
 /// A flat ground wider than any run of a test, the character on it (rigid body, box, ground
 /// check at its feet, sword with its hit region switched off, animator, <see cref="Control"/>)
-/// and a camera following it through <see cref="RotationFix"/>. The character's feet are at
-/// <c>height</c> above the ground top (0 stands on it).
+/// a camera following it through <see cref="RotationFix"/>, and the on-screen controls: each
+/// direction, jump and attack button calls its operation on press and its "Off" operation on
+/// release, and a second attack button switches the sword on press and again on release.
+/// The character's feet are at <c>height</c> above the ground top (0 stands on it).
 /// </summary>
 internal sealed class RunningLevel
 {
@@ -59,6 +61,13 @@ internal sealed class RunningLevel
             SceneFieldAccess.Write(Control, "SwordCollider", Sword);
             Player.Add(Control);
 
+            var canvas = rt.CreateObject("Controls");
+            OnScreen(rt, canvas, Player, "left", "Left", "LeftOff");
+            OnScreen(rt, canvas, Player, "right", "Right", "RightOff");
+            OnScreen(rt, canvas, Player, "jump", "Jump", "JumpOff");
+            OnScreen(rt, canvas, Player, "attack", "Attack", "AttackOff");
+            OnScreen(rt, canvas, Player, "attack", "MeleeAttack", "MeleeAttack");
+
             Camera = rt.CreateObject("Main Camera");
             Camera.Position = CameraStart;
             Camera.Add(new Camera());
@@ -66,6 +75,16 @@ internal sealed class RunningLevel
         });
         Game = new GameRuntime(new RuntimeOptions { Scenes = scenes, Seed = 11 });
         Game.LoadSceneNow(SceneCatalog.FirstLevel);
+    }
+
+    private static void OnScreen(GameRuntime rt, SceneObject canvas, SceneObject player, string control, string press, string release)
+    {
+        rt.CreateObject(control + " " + press, canvas).Add(new Button
+        {
+            Control = control,
+            OnDown = new ButtonAction { Target = player, Behaviour = nameof(Graveblade.Game.Control), Operation = press },
+            OnUp = new ButtonAction { Target = player, Behaviour = nameof(Graveblade.Game.Control), Operation = release },
+        });
     }
 
     public int State => Anim.GetInteger("State");
@@ -78,15 +97,21 @@ internal sealed class RunningLevel
         for (int i = 0; i < frames; i++) Game.RunFrame();
     }
 
-    /// <summary>Plays a script: words are operations of <see cref="Control"/> (or "Shove",
-    /// a push to the right from outside), "|" runs one frame.</summary>
+    /// <summary>Plays a script: "Left", "Right", "Jump" and "Attack" press that control,
+    /// "LeftOff" and the like release it (delivered with the next frame's input), "Shove" is a
+    /// push to the right from outside, and "|" runs one frame.</summary>
     public void Play(string script)
     {
         foreach (var word in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (word == "|") Game.RunFrame();
             else if (word == "Shove") Body.Velocity = new Vector2(3f, Body.Velocity.Y);
-            else SceneFieldAccess.Call(Control, word);
+            else
+            {
+                bool release = word.EndsWith("Off", StringComparison.Ordinal);
+                var control = Enum.Parse<GameControl>(release ? word[..^3] : word);
+                Game.Input.QueueControl(control, !release);
+            }
         }
     }
 
