@@ -17,6 +17,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     private readonly HostOptions _options;
     private readonly Func<IAudioOutput?, GameRuntime> _createRuntime;
     private readonly FrameBudget _budget = new();
+    private readonly InputDevices _devices = new();
     private GameRuntime? _runtime;
     private SceneRenderer? _renderer;
     private KeyboardState _keysBefore;
@@ -78,6 +79,8 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         // A minimised game stands still: its clock does not run while nobody can see it.
         if (_runtime != null && !Sdl.IsMinimised(Window.Handle) && _budget.TryTake())
         {
+            var pp = GraphicsDevice.PresentationParameters;
+            _devices.Poll(_runtime.Input, Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight), keyboardOwnedByHost: alt);
             _runtime.RunFrame(FrameSeconds);
             TraceScene();
         }

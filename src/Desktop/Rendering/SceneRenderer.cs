@@ -106,16 +106,20 @@ public sealed class SceneRenderer : IDisposable
                         _sprites[_spriteCount] = new SpriteEntry(r, LayerRank(r.SortingLayer), r.Order, _spriteCount);
                         _spriteCount++;
                         break;
-                    case Widget w:
-                        if (_widgetCount == _widgets.Length) Array.Resize(ref _widgets, _widgets.Length * 2);
-                        _widgets[_widgetCount] = new WidgetEntry(w, _widgetCount);
-                        _widgetCount++;
-                        break;
                     case Camera cam when camera == null:
                         camera = cam;
                         break;
                 }
             }
+        }
+        var widgets = runtime.Ui.Widgets;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (!w.IsShown) continue;
+            if (_widgetCount == _widgets.Length) Array.Resize(ref _widgets, _widgets.Length * 2);
+            _widgets[_widgetCount] = new WidgetEntry(w, i);
+            _widgetCount++;
         }
         Array.Sort(_sprites, 0, _spriteCount, _spriteOrder);
         Array.Sort(_widgets, 0, _widgetCount, _widgetOrder);
@@ -213,8 +217,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _widgetCount; i++)
         {
             var w = _widgets[i].Widget;
-            var (topLeft, size) = WidgetLayout.ScreenRect(w);
-            var rect = new Rectangle((int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y), (int)MathF.Round(size.X), (int)MathF.Round(size.Y));
+            var rect = Pixels(UiSystem.ScreenRect(w));
             switch (w)
             {
                 case Image image:
@@ -278,9 +281,40 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    private static Rectangle Pixels(PixelRect r) =>
+        new((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
+
+    private static readonly Color BannerBack = new(236, 232, 220);
+    private static readonly Color BannerText = new(60, 60, 60);
+    private static readonly Color AdvertShade = new Color(8, 8, 14) * 0.94f;
+    private static readonly Color AdvertPanel = new(40, 44, 70);
+    private static readonly Color CloseBack = new(200, 60, 60);
+
+    /// <summary>The simulated advert package's pictures: banners as strips at their edge of the
+    /// screen, a showing interstitial over everything with its close button.</summary>
     private void DrawAdverts(GameRuntime runtime)
     {
-        _ = runtime;
+        var ads = runtime.Ads;
+        var banners = ads.VisibleBanners;
+        for (int i = 0; i < banners.Count; i++)
+        {
+            var rect = Pixels(banners[i].ScreenRect);
+            _batch.Draw(_white.Texture, rect, _white.Source, BannerText);
+            var inner = rect;
+            inner.Inflate(-2, -2);
+            _batch.Draw(_white.Texture, inner, _white.Source, BannerBack);
+            DrawText("Advert", rect, BannerText, 2, "center");
+        }
+
+        if (ads.ShowingInterstitial is not { } shown) return;
+        _batch.Draw(_white.Texture, new Rectangle(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), _white.Source, AdvertShade);
+        var panel = new Rectangle(240, 140, 800, 440);
+        _batch.Draw(_white.Texture, panel, _white.Source, AdvertPanel);
+        DrawText("Advert", new Rectangle(panel.X, panel.Y + 120, panel.Width, 80), Color.White, 6, "center");
+        DrawText(shown.UnitId, new Rectangle(panel.X, panel.Y + 260, panel.Width, 40), DisabledText, 2, "center");
+        var close = Pixels(ads.CloseButtonRect);
+        _batch.Draw(_white.Texture, close, _white.Source, CloseBack);
+        DrawText("X", close, Color.White, 4, "center");
     }
 
     private int FontScale(float fontSize) => Math.Max(1, (int)MathF.Round(fontSize / _font.CapHeight));

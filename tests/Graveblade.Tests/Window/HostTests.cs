@@ -34,6 +34,15 @@ public class HostTests
         Assert.Equal(["--headless", "--frames", "30"], o.Rest);
     }
 
+    [Fact]
+    public void Every_key_the_game_knows_is_read_from_the_keyboard()
+    {
+        var read = InputDevices.KeyTable.Select(k => k.Game).ToHashSet();
+        var missing = Enum.GetValues<Graveblade.Platform.Key>().Where(k => k != Graveblade.Platform.Key.None && !read.Contains(k));
+        Assert.Empty(missing);
+        Assert.All(InputDevices.KeyTable, k => Assert.Equal(k.Game.ToString(), k.Device.ToString()));
+    }
+
     [Theory]
     [InlineData("--screenshot")]
     [InlineData("--frames", "0")]

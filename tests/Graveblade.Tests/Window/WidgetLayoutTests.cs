@@ -1,5 +1,4 @@
 using System.Numerics;
-using Graveblade.Desktop.Rendering;
 using Graveblade.Platform;
 
 namespace Graveblade.Tests.Window;
@@ -20,8 +19,7 @@ public class WidgetLayoutTests
     public void Widgets_keep_their_centre_at_the_offset_from_their_anchor(Anchor anchor, float x, float y, float left, float top)
     {
         var widget = new TextLabel { Anchor = anchor, Position = new Vector2(x, y), Size = new Vector2(100, 40) };
-        var (topLeft, size) = WidgetLayout.ScreenRect(widget);
-        Assert.Equal(new Vector2(left, top), topLeft);
-        Assert.Equal(new Vector2(100, 40), size);
+        var rect = UiSystem.ScreenRect(widget);
+        Assert.Equal(new PixelRect(left, top, 100, 40), rect);
     }
 }
