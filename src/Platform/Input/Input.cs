@@ -22,8 +22,7 @@ public enum GamepadButton { DPadLeft, DPadRight, LeftStickLeft, LeftStickRight, 
 /// <summary>Which keys and gamepad buttons press which on-screen control.</summary>
 public static class InputBindings
 {
-    /// <summary>Every key binding, grouped by control.</summary>
-    public static IReadOnlyList<KeyValuePair<Key, GameControl>> Keys { get; } =
+    private static readonly KeyValuePair<Key, GameControl>[] s_keys =
     [
         new(Key.Left, GameControl.Left), new(Key.A, GameControl.Left),
         new(Key.Right, GameControl.Right), new(Key.D, GameControl.Right),
@@ -32,8 +31,7 @@ public static class InputBindings
         new(Key.Escape, GameControl.Pause), new(Key.P, GameControl.Pause),
     ];
 
-    /// <summary>Every gamepad binding.</summary>
-    public static IReadOnlyList<KeyValuePair<GamepadButton, GameControl>> Gamepad { get; } =
+    private static readonly KeyValuePair<GamepadButton, GameControl>[] s_gamepad =
     [
         new(GamepadButton.DPadLeft, GameControl.Left), new(GamepadButton.LeftStickLeft, GameControl.Left),
         new(GamepadButton.DPadRight, GameControl.Right), new(GamepadButton.LeftStickRight, GameControl.Right),
@@ -42,12 +40,21 @@ public static class InputBindings
         new(GamepadButton.Start, GameControl.Pause),
     ];
 
+    /// <summary>Every key binding, grouped by control.</summary>
+    public static IReadOnlyList<KeyValuePair<Key, GameControl>> Keys => s_keys;
+
+    /// <summary>Every gamepad binding.</summary>
+    public static IReadOnlyList<KeyValuePair<GamepadButton, GameControl>> Gamepad => s_gamepad;
+
+    internal static ReadOnlySpan<KeyValuePair<Key, GameControl>> KeySpan => s_keys;
+    internal static ReadOnlySpan<KeyValuePair<GamepadButton, GameControl>> GamepadSpan => s_gamepad;
+
     private static readonly GameControl?[] s_byKey = BuildKeyTable();
 
     private static GameControl?[] BuildKeyTable()
     {
         var table = new GameControl?[Enum.GetValues<Key>().Length];
-        foreach (var (key, control) in Keys) table[(int)key] = control;
+        foreach (var (key, control) in s_keys) table[(int)key] = control;
         return table;
     }
 
@@ -58,7 +65,7 @@ public static class InputBindings
     /// <summary>The control a gamepad button presses.</summary>
     public static GameControl? ControlFor(GamepadButton button)
     {
-        foreach (var (b, control) in Gamepad)
+        foreach (var (b, control) in s_gamepad)
             if (b == button) return control;
         return null;
     }
@@ -251,10 +258,10 @@ public sealed class InputSystem
         int i = (int)c;
         bool held = _scripted[i];
         if (!held)
-            foreach (var (key, bound) in InputBindings.Keys)
+            foreach (var (key, bound) in InputBindings.KeySpan)
                 if (bound == c && _keys[(int)key]) { held = true; break; }
         if (!held)
-            foreach (var (pad, bound) in InputBindings.Gamepad)
+            foreach (var (pad, bound) in InputBindings.GamepadSpan)
                 if (bound == c && _pads[(int)pad]) { held = true; break; }
         if (held == _controls[i]) return;
         _controls[i] = held;
