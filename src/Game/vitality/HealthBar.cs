@@ -1,0 +1,22 @@
+using Graveblade.Platform;
+
+namespace Graveblade.Game;
+
+/// <summary>Shows the character's health as the fill of its own image, every frame. The image
+/// limits the fill to 0..1, so a health above full shows a full bar and one at or below 0 an
+/// empty bar.</summary>
+public class HealthBar : Behaviour
+{
+    private Image healthbar = null!;
+
+    /// <summary>The character, carrying <see cref="PlayerLVLHP"/>.</summary>
+    public SceneObject player = null!;
+
+    protected override void OnStart() => healthbar = Get<Image>()!;
+
+    protected override void OnFrame()
+    {
+        var health = player.Get<PlayerLVLHP>()!;
+        healthbar.Fill = health.phealth / health.pmaxhealth;
+    }
+}
