@@ -69,8 +69,8 @@ public static class EnemyFamily
         renderer.Visible = true;
     }
 
-    /// <summary>Death: the body falls with full gravity and its polygon drops half a unit, so the
-    /// corpse sinks onto the ground.</summary>
+    /// <summary>Death: the body falls with full gravity, and its polygon rises half a unit on the
+    /// object, so the body sinks half a unit onto the ground.</summary>
     public static void FallDead(RigidBody rb, SceneObject self)
     {
         rb.GravityScale = 1f;

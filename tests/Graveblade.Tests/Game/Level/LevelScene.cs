@@ -1,0 +1,195 @@
+using System.Numerics;
+using System.Reflection;
+using Graveblade.Game;
+using Graveblade.Platform;
+
+namespace Graveblade.Tests.Game.Level;
+
+/// <summary>
+/// A small level built in code on the real runtime: flat ground, the outcome controller with
+/// its menus and its advert, the character (tagged "Player", carrying <see cref="PlayerLVLHP"/>)
+/// and the "HP: " text. Zombies and the sword are added where a test needs them.
+/// </summary>
+internal sealed class LevelScene
+{
+    public readonly GameRuntime Rt;
+    public readonly SceneObject WinMenu, LostMenu, Ad, Controller, Regen, Player, HpText;
+
+    public LevelScene(float playerX = 0f, int? storedLvl = null)
+    {
+        Rt = new GameRuntime(new RuntimeOptions { Seed = 1 });
+        if (storedLvl is { } l) Rt.Prefs.SetInt("lvl", l);
+
+        var ground = Rt.CreateObject("Ground");
+        ground.Layer = PhysicsLayers.Ground;
+        ground.SetPosition(new Vector2(0f, -0.5f));
+        ground.Add(new BoxCollider { Size = new Vector2(400f, 1f) });
+
+        WinMenu = Rt.CreateObject("WinMenu");
+        WinMenu.SetActive(false);
+        LostMenu = Rt.CreateObject("LostMenu");
+        LostMenu.SetActive(false);
+        Ad = Advert("Ads");
+        Controller = Rt.CreateObject("LvlController");
+        Controller.Add(new Lvl_Controller { winmenu = WinMenu, lostmenu = LostMenu, ad = Ad });
+        Regen = Rt.CreateObject("HealthRegen");
+
+        HpText = Rt.CreateObject("HPText");
+        HpText.Add(new TextLabel { Text = "HP: 100" });
+
+        // Heavy, so a zombie leaning on it hardly moves it.
+        Player = Rt.CreateObject("Player");
+        Player.Tag = "Player";
+        Player.Layer = PhysicsLayers.Player;
+        Player.SetPosition(new Vector2(playerX, 0.5f));
+        Player.Add(new RigidBody { Mass = 1000f });
+        Player.Add(new BoxCollider { Size = new Vector2(1f, 1f) });
+        Player.Add(new PlayerLVLHP { lvlcontroller = Controller, healthregen = Regen });
+        Player.Add(new EnemyStepCounter());
+    }
+
+    public PlayerLVLHP Health => Player.Get<PlayerLVLHP>()!;
+    public string Text => HpText.Get<TextLabel>()!.Text;
+
+    /// <summary>Physics steps in which the character touched an enemy.</summary>
+    public int ContactSteps => Player.Get<EnemyStepCounter>()!.ContactSteps;
+
+    public bool Won => WinMenu.ActiveSelf;
+    public bool Lost => LostMenu.ActiveSelf;
+
+    /// <summary>An object carrying an interstitial; it asks for its advert in its start step.</summary>
+    public SceneObject Advert(string name, bool active = true)
+    {
+        var a = Rt.CreateObject(name);
+        a.Add(new AdMobInterstitial());
+        a.SetActive(active);
+        return a;
+    }
+
+    /// <summary>A level zombie standing on the ground at <paramref name="x"/>, set up as a level
+    /// designer would: solid polygon first, sprite, animator.</summary>
+    public SceneObject Zombie(float x, string name = "EnemyR", string tag = "Enemy", SceneObject? ad = null)
+    {
+        var z = Rt.CreateObject(name);
+        z.Tag = tag;
+        z.Layer = PhysicsLayers.Enemy;
+        z.SetPosition(new Vector2(x, 0.5f));
+        z.SetScale(new Vector2(-0.35f, 0.35f));
+        z.Add(new RigidBody());
+        z.Add(new PolygonCollider());
+        z.Add(new SpriteRenderer());
+        z.Add(new Animator { Controller = "zombie" });
+        z.Add(new ZombielvlHP
+        {
+            playerhp = HpText.Get<TextLabel>()!,
+            player = Player,
+            lvlcontroller = Controller,
+            ad = ad ?? Ad,
+        });
+        return z;
+    }
+
+    /// <summary>The sword's hit region: a horizontal edge trigger at height
+    /// <paramref name="y"/> from <paramref name="x0"/> to <paramref name="x1"/>.</summary>
+    public SceneObject Sword(float x0, float x1, float y = 0.5f, bool on = true)
+    {
+        var s = Rt.CreateObject("Sword");
+        s.SetPosition(new Vector2(0f, y));
+        s.Add(new EdgeCollider { IsTrigger = true, Points = new[] { new Vector2(x0, 0f), new Vector2(x1, 0f) }, Enabled = on });
+        s.Add(new AttackCol());
+        s.Add(new EnemyStepCounter());
+        return s;
+    }
+
+    /// <summary>A static region tagged <paramref name="tag"/>: a trigger, or a solid wall.</summary>
+    public SceneObject Region(string tag, float x, float width, bool trigger = true)
+    {
+        var r = Rt.CreateObject(tag);
+        r.Tag = tag;
+        r.SetPosition(new Vector2(x, 1f));
+        r.Add(new BoxCollider { Size = new Vector2(width, 2f), IsTrigger = trigger });
+        return r;
+    }
+
+    /// <summary>Runs frames until one more physics step has run.</summary>
+    public void Step()
+    {
+        long target = Rt.Physics.Steps + 1;
+        while (Rt.Physics.Steps < target) Rt.RunFrame();
+    }
+
+    public void Steps(int n)
+    {
+        for (int i = 0; i < n; i++) Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of scaled time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = Rt.Time + seconds;
+        while (Rt.Time < end - 1e-9) Rt.RunFrame();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="frames"/>.</summary>
+    public void RunUntil(Func<bool> done, int frames = 600)
+    {
+        for (int i = 0; i < frames && !done(); i++) Rt.RunFrame();
+        Assert.True(done(), "the awaited moment never came");
+    }
+}
+
+/// <summary>Counts the physics steps in which its object touches (solid contact) or overlaps
+/// (trigger) something tagged <see cref="Of"/>.</summary>
+internal sealed class EnemyStepCounter : Behaviour
+{
+    public string Of = "Enemy";
+    public int ContactSteps;
+    public int TriggerSteps;
+    private long _lastContact = -1;
+    private long _lastTrigger = -1;
+
+    protected internal override void OnContactStay(Contact contact)
+    {
+        if (contact.Other.Tag != Of || _lastContact == Runtime.Physics.Steps) return;
+        _lastContact = Runtime.Physics.Steps;
+        ContactSteps++;
+    }
+
+    protected internal override void OnTriggerStay(Collider other)
+    {
+        if (other.SceneObject.Tag != Of || _lastTrigger == Runtime.Physics.Steps) return;
+        _lastTrigger = Runtime.Physics.Steps;
+        TriggerSteps++;
+    }
+}
+
+/// <summary>Reads a behaviour's private state, and reaches the operations that only an
+/// animation event calls.</summary>
+internal static class Private
+{
+    public static T Read<T>(object behaviour, string field) =>
+        (T)behaviour.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(behaviour)!;
+
+    public static void Call(object behaviour, string operation) =>
+        behaviour.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(behaviour, null);
+}
+
+internal static class ZombieExtensions
+{
+    public static ZombielvlHP Zombie(this SceneObject o) => o.Get<ZombielvlHP>()!;
+    public static float HealthOf(this SceneObject o) => Private.Read<float>(o.Zombie(), "health");
+    public static int Dead(this SceneObject o) => o.Get<Animator>()!.GetInteger("Dead");
+    public static float Vx(this SceneObject o) => o.Get<RigidBody>()!.Velocity.X;
+
+    /// <summary>Hits the zombie as the sword does: damage, then its knock-back begun on its own behaviour.</summary>
+    public static void Hit(this SceneObject o)
+    {
+        var z = o.Zombie();
+        z.ReceiveDamage(1f);
+        z.StartSequence(z.Push());
+    }
+
+    /// <summary>The death animation's event. The animation data is not part of these scenes, so
+    /// the private operation is reached by reflection, as the event reaches it by name.</summary>
+    public static void Die(this SceneObject o) => Private.Call(o.Zombie(), "Die");
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Graveblade.Game;
+using Graveblade.Platform;
+
+namespace Graveblade.Tests.Game.Level;
+
+/// <summary>A zombie walking into the character on real physics: the contact countdown, the
+/// "HP: " text, and the protection that a dying zombie gives.</summary>
+public class ZombieContactTests
+{
+    private static float Lost(int contactSteps) => Math.Max(0, contactSteps - 2);
+
+    [Fact]
+    public void The_first_contact_spares_two_steps_then_every_step_costs_one_and_a_later_contact_hurts_from_its_first_step()
+    {
+        var level = new LevelScene(playerX: 0f);
+        var zombie = level.Zombie(3f);
+
+        level.RunUntil(() => level.ContactSteps > 0);
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.Equal(100f - Lost(level.ContactSteps), level.Health.phealth);
+            if (level.ContactSteps == 3)
+            {
+                Assert.Equal("HP: 99", level.Text);
+                Assert.Equal(2, zombie.Dead());
+            }
+            level.Step();
+        }
+        Assert.Equal(100f - Lost(level.ContactSteps), level.Health.phealth);
+        Assert.Equal(HealthText.Level(level.Health.phealth), level.Text);
+
+        // Step away: the contact ends. The zombie follows and finds the character again.
+        level.Player.SetPosition(new Vector2(-8f, 0.5f));
+        level.Steps(2);
+        Assert.Equal(0, zombie.Dead());
+        float before = level.Health.phealth;
+        int stepsBefore = level.ContactSteps;
+        level.RunUntil(() => level.ContactSteps > stepsBefore);
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Equal(before - (level.ContactSteps - stepsBefore), level.Health.phealth);
+            level.Step();
+        }
+    }
+
+    [Fact]
+    public void While_the_character_is_harmless_the_countdown_stands_still_and_nothing_hurts()
+    {
+        var level = new LevelScene(playerX: 0f);
+        var zombie = level.Zombie(2f);
+        level.Health.harmless = true;
+
+        level.RunUntil(() => level.ContactSteps > 0);
+        level.Steps(20);
+        Assert.Equal(100f, level.Health.phealth);
+        Assert.Equal("HP: 100", level.Text);
+        Assert.NotEqual(2, zombie.Dead());
+
+        // The two steps of grace are still to come.
+        level.Health.harmless = false;
+        int from = level.ContactSteps;
+        level.Steps(2);
+        Assert.Equal(100f, level.Health.phealth);
+        level.Steps(3);
+        Assert.Equal(100f - (level.ContactSteps - from - 2), level.Health.phealth);
+        Assert.True(level.Health.phealth < 100f);
+    }
+
+    [Fact]
+    public void A_death_protects_the_character_until_its_short_wait_ends_then_the_dead_zombie_hurts_again()
+    {
+        var level = new LevelScene(playerX: 0f);
+        var zombie = level.Zombie(2f);
+        level.RunUntil(() => level.ContactSteps > 3);
+
+        // The sword kills it in a physics step, and is put away at once.
+        var sword = level.Sword(1f, 6f);
+        level.RunUntil(() => zombie.HealthOf() <= 0f);
+        sword.Get<EdgeCollider>()!.Enabled = false;
+        Assert.True(level.Health.harmless);
+
+        // 0.01 s is less than a frame: the next frame ends the protection.
+        level.Rt.RunFrame();
+        Assert.False(level.Health.harmless);
+
+        float before = level.Health.phealth;
+        int stepsBefore = level.ContactSteps;
+        level.RunUntil(() => level.ContactSteps > stepsBefore + 2);
+        Assert.Equal(before - (level.ContactSteps - stepsBefore), level.Health.phealth);
+    }
+
+    [Fact]
+    public void A_zombie_removed_before_its_short_wait_ends_leaves_the_character_harmless()
+    {
+        var level = new LevelScene(playerX: -30f);
+        var zombie = level.Zombie(0f);
+        level.Rt.RunFrame();
+
+        for (int i = 0; i < 5; i++) zombie.Hit();
+        zombie.Die();
+        level.RunFor(1.0);
+
+        Assert.True(zombie.IsDestroyed);
+        Assert.True(level.Health.harmless);
+    }
+
+    [Fact]
+    public void Every_contact_end_sets_dead_to_zero_while_the_zombie_lives_and_to_one_once_it_is_dead()
+    {
+        var level = new LevelScene(playerX: 0f);
+        var zombie = level.Zombie(2f);
+        level.RunUntil(() => zombie.Dead() == 2);
+
+        level.Player.SetPosition(new Vector2(-20f, 0.5f));
+        level.Steps(2);
+        Assert.Equal(0, zombie.Dead());
+
+        // Back in touch and hurting; then killed there, and hurting again after the protection.
+        level.RunUntil(() => zombie.Dead() == 2, frames: 1200);
+        for (int i = 0; i < 5; i++) zombie.Zombie().ReceiveDamage(1f);
+        Assert.Equal(1, zombie.Dead());
+        level.RunUntil(() => zombie.Dead() == 2);
+
+        level.Player.SetPosition(new Vector2(-40f, 0.5f));
+        level.Steps(2);
+        Assert.Equal(1, zombie.Dead());
+    }
+}
