@@ -20,6 +20,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     private readonly InputDevices _devices = new();
     private GameRuntime? _runtime;
     private SceneRenderer? _renderer;
+    private MonoGameAudioOutput? _audio;
     private KeyboardState _keysBefore;
     private int _framesDrawn;
     private int _sceneTraced = -1;
@@ -51,9 +52,11 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _renderer = new SceneRenderer(GraphicsDevice, PixelFont.LoadBuiltIn());
-        _runtime = _createRuntime(null);
+        _audio = MonoGameAudioOutput.TryOpen(Console.Error);
+        _runtime = _createRuntime(_audio);
         _runtime.QuitAsked += Exit;
         _renderer.Preload(_runtime.Assets);
+        _audio?.Preload(_runtime.Assets);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -144,6 +147,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _renderer?.Dispose();
+        _audio?.Dispose();
         base.UnloadContent();
     }
 }
