@@ -34,7 +34,7 @@ public sealed class AudioSource : Component
     public float Volume = 1f;
     public bool PlayOnStart;
 
-    /// <summary>Plays <see cref="Clip"/> from its beginning (nothing without a clip).</summary>
+    /// <summary>Plays <see cref="Clip"/> from its beginning (nothing without a clip, or while its object is switched off).</summary>
     public void Play() => Runtime.Audio.Play(this);
     public void Stop() => Runtime.Audio.Stop(this);
     public bool IsPlaying => Runtime.Audio.Output.IsPlaying(this);
@@ -189,7 +189,8 @@ public sealed class AudioSystem
     internal void Play(AudioSource source)
     {
         Bind(source.Runtime);
-        if (source.Clip == null) return;
+        // A switched-off source stays silent, as it would be stopped on switching off anyway.
+        if (source.Clip == null || !source.SceneObject.ActiveInHierarchy) return;
         Stamp();
         Output.Play(source);
     }

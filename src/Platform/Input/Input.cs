@@ -200,7 +200,8 @@ public sealed class InputSystem
                 break;
             case EventKind.PointerMove:
                 PointerPosition = e.Position;
-                _runtime.Ui.PointerMoved(e.Position);
+                // Under the advert nothing lights up.
+                _runtime.Ui.PointerMoved(_runtime.Ads.ShowingInterstitial == null ? e.Position : new Vector2(float.NaN));
                 break;
             case EventKind.Pointer:
                 PointerPosition = e.Position;

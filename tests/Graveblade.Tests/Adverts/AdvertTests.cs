@@ -107,11 +107,13 @@ public class AdvertTests
     public void The_advert_takes_all_input_until_the_pause_key_closes_it(Key close)
     {
         var ui = new UiFixture();
-        ui.Button("jump", control: "jump");
+        var jump = ui.Button("jump", control: "jump");
         ui.Runtime.RunFrame();
         Requested(ui.Runtime).Show();
 
+        ui.Input.QueuePointerMove(UiFixture.Centre);
         ui.Press(UiFixture.Centre);
+        Assert.False(jump.Hovered);
         ui.Release(UiFixture.Centre);
         ui.Key(Key.Space, true);
         Assert.Empty(ui.Log);

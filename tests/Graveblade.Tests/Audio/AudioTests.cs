@@ -129,7 +129,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Play_on_start_sounds_when_the_object_enters_active_and_each_time_it_is_switched_on()
+    public void Play_on_start_sounds_when_the_object_enters_active_and_each_time_it_is_switched_on_and_never_while_off()
     {
         var g = new Game();
         var now = g.Source(HalfSecond("now"), loop: true, playOnStart: true);
@@ -137,6 +137,7 @@ public class AudioTests
         holder.SetActive(false);
         var later = g.Source(HalfSecond("later"), loop: true, playOnStart: true, on: holder);
         g.Run(2);
+        later.Play();
         Assert.True(now.IsPlaying);
         Assert.False(later.IsPlaying);
 
