@@ -66,7 +66,7 @@ public class SpriteContentTests
         { "ui_icon_music_on", 16, 16, 16f, 0.5f, 0.5f },
         { "ui_icon_music_off", 16, 16, 16f, 0.5f, 0.5f },
         { "ui_icon_lock", 16, 16, 16f, 0.5f, 0.5f },
-        { "ui_logo", 136, 30, 16f, 0.5f, 0.5f },
+        { "ui_logo", 204, 36, 16f, 0.5f, 0.5f },
     };
 
     [Theory]
