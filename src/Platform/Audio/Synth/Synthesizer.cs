@@ -21,10 +21,12 @@ public static class Synthesizer
         var mix = new float[Math.Max(length, 1)];
         var noise = new Noise(0x9E3779B9u);
 
+        // one scratch buffer serves every voice in turn
+        float[] scratch = [];
         foreach (var voice in script.Voices)
         {
-            var buffer = RenderVoice(voice, script, rate, ref noise);
-            Fold(buffer, mix);
+            var used = RenderVoice(voice, script, rate, ref noise, ref scratch);
+            Fold(scratch.AsSpan(0, used), mix);
         }
         foreach (var layer in script.Layers)
             RenderLayer(layer, rate, mix, ref noise);
@@ -40,14 +42,17 @@ public static class Synthesizer
     }
 
     // The voice's own buffer runs past the score by its longest tail, folded back afterwards.
-    private static float[] RenderVoice(Voice voice, AudioScript script, int rate, ref Noise noise)
+    private static int RenderVoice(Voice voice, AudioScript script, int rate, ref Noise noise, ref float[] scratch)
     {
         var ins = voice.Instrument;
         var secondsPerBeat = 60.0 / script.Tempo;
         var score = (int)Math.Round(voice.Beats * secondsPerBeat * rate);
         var tail = Math.Max(ins.Release, Drum(ins.Wave) ? DrumSeconds(ins) : 0);
         var echoTail = ins.Echo > 0 ? Math.Min(4.0, ins.Echo * Math.Ceiling(Math.Log(0.01) / Math.Log(Math.Max(ins.Feedback, 0.01)))) : 0;
-        var buffer = new float[score + (int)Math.Ceiling((tail + echoTail + 0.05) * rate)];
+        var used = score + (int)Math.Ceiling((tail + echoTail + 0.05) * rate);
+        if (scratch.Length < used) scratch = new float[used];
+        else Array.Clear(scratch, 0, used);
+        var buffer = scratch.AsSpan(0, used);
 
         foreach (var note in voice.Notes)
         {
@@ -65,14 +70,14 @@ public static class Synthesizer
             var delay = (int)Math.Round(ins.Echo * rate);
             for (var i = delay; i < buffer.Length; i++) buffer[i] += buffer[i - delay] * ins.Feedback;
         }
-        return buffer;
+        return used;
     }
 
-    private static void Fold(float[] buffer, float[] mix)
+    private static void Fold(ReadOnlySpan<float> buffer, float[] mix)
     {
         for (var from = 0; from < buffer.Length; from += mix.Length)
         {
-            var span = buffer.AsSpan(from, Math.Min(mix.Length, buffer.Length - from));
+            var span = buffer.Slice(from, Math.Min(mix.Length, buffer.Length - from));
             for (var i = 0; i < span.Length; i++) mix[i] += span[i];
         }
     }
@@ -81,7 +86,7 @@ public static class Synthesizer
 
     private static double DrumSeconds(Instrument ins) => Math.Max(ins.Decay, 0.01) * 5;
 
-    private static void RenderNote(Instrument ins, double frequency, double held, int rate, float[] into, int start, ref Noise noise)
+    private static void RenderNote(Instrument ins, double frequency, double held, int rate, Span<float> into, int start, ref Noise noise)
     {
         var total = (int)((held + ins.Release) * rate);
         var heldSamples = (int)(held * rate);
@@ -161,7 +166,7 @@ public static class Synthesizer
         return 0f;
     }
 
-    private static void RenderDrum(Instrument ins, int rate, float[] into, int start, ref Noise noise)
+    private static void RenderDrum(Instrument ins, int rate, Span<float> into, int start, ref Noise noise)
     {
         var decay = Math.Max(ins.Decay, 0.01);
         var total = (int)(DrumSeconds(ins) * rate);
