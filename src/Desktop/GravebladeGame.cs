@@ -25,6 +25,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     private int _framesDrawn;
     private int _sceneTraced = -1;
     private bool _resizing;
+    private bool _paused;
 
     public GravebladeGame(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime)
     {
@@ -80,7 +81,13 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         _keysBefore = keys;
 
         // A minimised game stands still: its clock does not run while nobody can see it.
-        if (_runtime != null && !Sdl.IsMinimised(Window.Handle) && _budget.TryTake())
+        bool minimised = Sdl.IsMinimised(Window.Handle);
+        if (minimised != _paused)
+        {
+            _paused = minimised;
+            if (_options.Trace) Console.Out.WriteLine(minimised ? "paused" : "resumed");
+        }
+        if (_runtime != null && !minimised && _budget.TryTake())
         {
             var pp = GraphicsDevice.PresentationParameters;
             _devices.Poll(_runtime.Input, Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight), keyboardOwnedByHost: alt);

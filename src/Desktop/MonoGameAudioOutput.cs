@@ -33,7 +33,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         }
         catch (Exception e) when (IsNoDevice(e))
         {
-            errors.WriteLine($"graveblade: no sound device could be opened ({e.GetType().Name}); playing without sound");
+            errors.WriteLine("graveblade: no sound device could be opened; playing without sound");
             return null;
         }
     }

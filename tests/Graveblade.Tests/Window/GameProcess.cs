@@ -19,7 +19,9 @@ public sealed class GameProcess : IDisposable
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "graveblade.dll");
 
-    /// <summary>Starts the program. <paramref name="environment"/> entries with a null value are removed.</summary>
+    /// <summary>Starts the program. <paramref name="environment"/> entries with a null value are
+    /// removed. Unless the test says otherwise, sound goes to OpenAL's silent "null" device, so
+    /// the machine's sound card (or its absence) plays no part.</summary>
     public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
@@ -29,6 +31,8 @@ public sealed class GameProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(ProgramPath);
+        if (environment == null || (!environment.ContainsKey("ALSOFT_CONF") && !environment.ContainsKey("ALSOFT_DRIVERS")))
+            info.Environment["ALSOFT_DRIVERS"] = "null";
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (key, value) in environment)

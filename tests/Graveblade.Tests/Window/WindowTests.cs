@@ -64,6 +64,40 @@ public class WindowTests
         Assert.Equal(640 * 356, png.CountDifferent(0, 122, 640, 356, 0x000000));
     }
 
+    [WindowFact]
+    public void Without_a_sound_device_the_game_plays_silent_after_one_line()
+    {
+        using var game = GameProcess.Start(["--trace", "--frames", "5"], new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "no-such-driver" });
+        game.WaitForLine("ready", Patience);
+        Assert.Equal(0, game.WaitForExit(Patience));
+        var line = Assert.Single(game.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Equal("graveblade: no sound device could be opened; playing without sound", line);
+    }
+
+    [WindowFact("xdotool")]
+    public void Closing_the_window_ends_the_game_cleanly()
+    {
+        using var game = GameProcess.Start(["--trace"]);
+        game.WaitForLine("ready", Patience);
+        X11.RequestClose(FindWindow(game.Id));
+        Assert.Equal(0, game.WaitForExit(Patience));
+        Assert.DoesNotContain("Unhandled exception", game.StandardError);
+    }
+
+    [WindowFact("xdotool")]
+    public void A_hidden_window_stops_the_game_clock_until_it_shows_again()
+    {
+        using var game = GameProcess.Start(["--trace"]);
+        game.WaitForLine("ready", Patience);
+        var window = FindWindow(game.Id);
+        Tool.Run("xdotool", "windowunmap", window);
+        game.WaitForLine("paused", Patience);
+        Tool.Run("xdotool", "windowmap", window);
+        game.WaitForLine("resumed", Patience);
+        X11.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit(Patience));
+    }
+
     /// <summary>The X window of the game process (xdotool knows windows by their owner's pid).</summary>
     public static string FindWindow(int pid)
     {
