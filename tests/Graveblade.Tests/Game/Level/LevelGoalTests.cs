@@ -6,15 +6,6 @@ namespace Graveblade.Tests.Game.Level;
 /// <summary>Five defeated zombies win level 1: the count, the stored progress, the win and its adverts.</summary>
 public class LevelGoalTests
 {
-    /// <summary>Kills the zombie with five hits and lets its death animation end it.</summary>
-    private static void Defeat(LevelScene level, SceneObject zombie)
-    {
-        for (int i = 0; i < 5; i++) zombie.Hit();
-        level.Rt.RunFrame();
-        zombie.Die();
-        level.Rt.RunFrame();
-    }
-
     [Theory]
     [InlineData(null, 2)]
     [InlineData(0, 2)]
@@ -30,7 +21,7 @@ public class LevelGoalTests
 
         for (int i = 0; i < 4; i++)
         {
-            Defeat(level, zombies[i]);
+            zombies[i].Defeat(level);
             Assert.DoesNotContain(zombies[i], level.Rt.Objects);
             Assert.Equal(i + 1, level.Health.pass);
             Assert.False(level.Won);
@@ -38,7 +29,7 @@ public class LevelGoalTests
             Assert.Equal(stored is not null, level.Rt.Prefs.HasKey("lvl"));
         }
 
-        Defeat(level, zombies[4]);
+        zombies[4].Defeat(level);
         Assert.Equal(5, level.Health.pass);
         Assert.True(level.Won);
         Assert.Equal(0f, level.Rt.TimeScale);
@@ -49,7 +40,7 @@ public class LevelGoalTests
         level.WinMenu.SetActive(false);
         level.Rt.TimeScale = 1f;
         level.Rt.Prefs.SetInt("lvl", 1);
-        Defeat(level, zombies[5]);
+        zombies[5].Defeat(level);
         Assert.Equal(6, level.Health.pass);
         Assert.False(level.Won);
         Assert.Equal(1, level.Rt.Prefs.GetInt("lvl"));
@@ -72,11 +63,13 @@ public class LevelGoalTests
         var zombies = Enumerable.Range(0, 5).Select(i => level.Zombie(i * 6f, ad: zombieAd)).ToList();
 
         level.RunFor(3.0);
+        for (int i = 0; i < 4; i++) zombies[i].Defeat(level);
+        // Asks for its advert now; it cannot have arrived by the fifth defeat.
         loading.SetActive(true);
         level.Rt.RunFrame();
         int requests = level.Rt.Ads.InterstitialRequests;
 
-        foreach (var z in zombies) Defeat(level, z);
+        zombies[4].Defeat(level);
         Assert.True(level.Won);
         Assert.Equal(shown, level.Rt.Ads.InterstitialsShown);
         Assert.Equal(requests, level.Rt.Ads.InterstitialRequests);

@@ -2,22 +2,33 @@ using System.Numerics;
 using System.Reflection;
 using Graveblade.Game;
 using Graveblade.Platform;
+using Graveblade.Tests.Content;
 
 namespace Graveblade.Tests.Game.Level;
 
 /// <summary>
 /// A small level built in code on the real runtime: flat ground, the outcome controller with
 /// its menus and its advert, the character (tagged "Player", carrying <see cref="PlayerLVLHP"/>)
-/// and the "HP: " text. Zombies and the sword are added where a test needs them.
+/// and the "HP: " text. Zombies and the sword are added where a test needs them. The game's
+/// own sprites and animation controllers are loaded, so a zombie's death animation calls its
+/// <c>Die</c> as in the game.
 /// </summary>
 internal sealed class LevelScene
 {
+    private static readonly Lazy<AssetStore> Content = new(() =>
+    {
+        var store = new AssetStore();
+        SpriteSheetLoader.LoadDirectory(ContentFolder.Sprites, store);
+        AnimationControllerLoader.LoadDirectory(ContentFolder.Animations, store);
+        return store;
+    });
+
     public readonly GameRuntime Rt;
     public readonly SceneObject WinMenu, LostMenu, Ad, Controller, Regen, Player, HpText;
 
     public LevelScene(float playerX = 0f, int? storedLvl = null)
     {
-        Rt = new GameRuntime(new RuntimeOptions { Seed = 1 });
+        Rt = new GameRuntime(new RuntimeOptions { Seed = 1, Assets = Content.Value });
         if (storedLvl is { } l) Rt.Prefs.SetInt("lvl", l);
 
         var ground = Rt.CreateObject("Ground");
@@ -163,6 +174,19 @@ internal sealed class EnemyStepCounter : Behaviour
     }
 }
 
+/// <summary>Does something once, in the next physics step in which its object touches an enemy.</summary>
+internal sealed class InNextContact : Behaviour
+{
+    public Action? Act;
+
+    protected internal override void OnContactStay(Contact contact)
+    {
+        if (contact.Other.Tag != "Enemy" || Act is not { } act) return;
+        Act = null;
+        act();
+    }
+}
+
 /// <summary>Reads a behaviour's private state, and reaches the operations that only an
 /// animation event calls.</summary>
 internal static class Private
@@ -189,7 +213,10 @@ internal static class ZombieExtensions
         z.StartSequence(z.Push());
     }
 
-    /// <summary>The death animation's event. The animation data is not part of these scenes, so
-    /// the private operation is reached by reflection, as the event reaches it by name.</summary>
-    public static void Die(this SceneObject o) => Private.Call(o.Zombie(), "Die");
+    /// <summary>Kills the zombie with five hits and runs until its death animation has removed it.</summary>
+    public static void Defeat(this SceneObject o, LevelScene level)
+    {
+        for (int i = 0; i < 5; i++) o.Hit();
+        level.RunUntil(() => !level.Rt.Objects.Contains(o));
+    }
 }

@@ -74,10 +74,10 @@ public class ZombieContactTests
         var zombie = level.Zombie(2f);
         level.RunUntil(() => level.ContactSteps > 3);
 
-        // The sword kills it in a physics step, and is put away at once.
-        var sword = level.Sword(1f, 6f);
+        // Killed in a physics step, as the sword kills, but without the sword's knock-back, so
+        // that it stays in touch.
+        level.Player.Add(new InNextContact { Act = () => { for (int i = 0; i < 5; i++) zombie.Zombie().ReceiveDamage(1f); } });
         level.RunUntil(() => zombie.HealthOf() <= 0f);
-        sword.Get<EdgeCollider>()!.Enabled = false;
         Assert.True(level.Health.harmless);
 
         // 0.01 s is less than a frame: the next frame ends the protection.
@@ -98,7 +98,9 @@ public class ZombieContactTests
         level.Rt.RunFrame();
 
         for (int i = 0; i < 5; i++) zombie.Hit();
-        zombie.Die();
+        // Removed at once, before the short wait ends. No death animation is that short, so
+        // the event's operation is called by its name, as the event calls it.
+        Private.Call(zombie.Zombie(), "Die");
         level.RunFor(1.0);
 
         Assert.True(zombie.IsDestroyed);
