@@ -17,8 +17,11 @@ namespace Graveblade.Benchmarks;
 /// <remarks>
 /// <list type="bullet">
 /// <item><c>Wrapper</c>: <see cref="PhysicsWorld"/>'s step, with notifications delivered to behaviours.</item>
-/// <item><c>BareSameWorld</c>: the simulation alone, built the way the wrapper builds it
-/// (triggers disabled before solving, continuous collision off): the baseline for our share.</item>
+/// <item><c>BareSameBodies</c>: the simulation inside the wrapper stepped alone, the same
+/// bodies in the same memory: the baseline for our share.</item>
+/// <item><c>BareSameWorld</c>: a simulation of its own, built the way the wrapper builds it
+/// (triggers disabled before solving, continuous collision off). Being laid out in memory
+/// in one piece, it steps somewhat faster than the same bodies made among scene objects.</item>
 /// <item><c>BareSensors</c>: the simulation alone, built the library's usual way (triggers as
 /// sensors, continuous collision as it comes): what the usual setup would cost.</item>
 /// </list>
@@ -43,7 +46,8 @@ public class PhysicsBenchmarks
     private Body[] _sameBodies = null!;
     private World _sensors = null!;
     private Body[] _sensorBodies = null!;
-    private int _stepWrapper, _stepSame, _stepSensors;
+    private Body[] _innerBodies = null!;
+    private int _stepWrapper, _stepInner, _stepSame, _stepSensors;
 
     [GlobalSetup]
     public void Setup()
@@ -74,12 +78,15 @@ public class PhysicsBenchmarks
             o.Add(new HearingCounter());
         }
         _runtime.RunFrame(); // start steps, so the counters hear
+        _innerBodies = new Body[Bodies];
+        for (int i = 0; i < Bodies; i++) _innerBodies[i] = _walkers[i].Host!.Body;
 
         _same = BuildBare(span, sensors: false, out _sameBodies);
         _sensors = BuildBare(span, sensors: true, out _sensorBodies);
 
         // Settle everyone on the ground and fill the pools before measuring.
         for (int i = 0; i < 100; i++) { Wrapper(); BareSameWorld(); BareSensors(); }
+        _stepInner = _stepWrapper;
     }
 
     private World BuildBare(float span, bool sensors, out Body[] walkers)
@@ -117,7 +124,20 @@ public class PhysicsBenchmarks
 
     private static float Pace(int step) => (step / TurnEvery) % 2 == 0 ? Speed : -Speed;
 
+    /// <summary>The very bodies the wrapper steps, stepped by the simulation alone (the
+    /// wrapper's own work left out). Run on its own, as every case is, this leaves the
+    /// notifications undelivered.</summary>
     [Benchmark(Baseline = true)]
+    public void BareSameBodies()
+    {
+        float vx = Pace(_stepInner++);
+        var bodies = _innerBodies;
+        for (int i = 0; i < bodies.Length; i++)
+            bodies[i].LinearVelocity = new AVector2(vx, bodies[i].LinearVelocity.Y);
+        _runtime.Physics.Simulation.Step(GameRuntime.PhysicsStep);
+    }
+
+    [Benchmark]
     public void BareSameWorld()
     {
         float vx = Pace(_stepSame++);
@@ -164,6 +184,6 @@ public sealed class PhysicsBenchmarkConfig : ManualConfig
 {
     public PhysicsBenchmarkConfig()
     {
-        AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(5));
+        AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(10));
     }
 }

@@ -632,7 +632,7 @@ public sealed class PhysicsWorld
                 var bp = body.Position;
                 var o = pb.Object;
                 var cur = o.Position;
-                if (cur.X != bp.X || cur.Y != bp.Y) o.Position = new Vector3(bp.X, bp.Y, cur.Z);
+                if (cur.X != bp.X || cur.Y != bp.Y) o.PlaceQuietly(new Vector3(bp.X, bp.Y, cur.Z));
             }
         }
         finally

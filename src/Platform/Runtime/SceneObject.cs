@@ -98,6 +98,11 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Puts the object at a world position without telling its components: the
+    /// physics world places objects on their bodies this way, so no body is moved back.</summary>
+    internal void PlaceQuietly(Vector3 world) =>
+        _localPosition = _parent == null ? world : Mirror(world - _parent.Position, _parent.WorldScale);
+
     /// <summary>Sets the world position from a two-component value; depth becomes 0.</summary>
     public void SetPosition(Vector2 p) => Position = new Vector3(p, 0f);
 
