@@ -1,0 +1,140 @@
+using System.Globalization;
+using Graveblade.Platform;
+
+namespace Graveblade.Desktop;
+
+/// <summary>How the game was asked to start: the options of the command line.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Run without window or sound at a fixed 60 frames per second.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The build index given with <c>--scene</c>, or null.</summary>
+    public int? Scene { get; init; }
+
+    /// <summary>A scene file to play in place of a build index (<c>--scene-file</c>).</summary>
+    public string? SceneFile { get; init; }
+
+    /// <summary>Frames to run before exiting (<c>--frames</c>); null runs until the game quits.</summary>
+    public long? Frames { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>The preferences file (<c>--prefs</c>); null: the user's own file in a window,
+    /// preferences in memory headless.</summary>
+    public string? PrefsFile { get; init; }
+
+    /// <summary>Input script (<c>--input</c>).</summary>
+    public string? InputFile { get; init; }
+
+    /// <summary>Where the state document goes at the end (<c>--dump</c>).</summary>
+    public string? DumpFile { get; init; }
+
+    /// <summary>Seconds an advert takes to load (<c>--ads</c>): 0 for "instant", null for
+    /// "never". Unset keeps the advert settings' own delay.</summary>
+    public double? AdLoadDelay { get; init; }
+
+    /// <summary>True when <c>--ads</c> was given (so a null <see cref="AdLoadDelay"/> means "never").</summary>
+    public bool AdsGiven { get; init; }
+
+    /// <summary>The content folder (<c>--content</c>); null finds the one beside the program.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>The build index the game starts at: <c>--scene</c>, else 3 when a scene file
+    /// is played (it stands in for the first level), else the start menu.</summary>
+    public int StartScene => Scene ?? (SceneFile != null ? SceneCatalog.FirstLevel : SceneCatalog.StartMenu);
+}
+
+/// <summary>A bad command line; the message is one line, fit to show as it is.</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
+/// <summary>Reads the game's options. See docs/headless.md for every option.</summary>
+public static class CommandLine
+{
+    public static LaunchOptions Parse(string[] args)
+    {
+        bool headless = false, adsGiven = false;
+        int? scene = null, seed = null;
+        long? frames = null;
+        double? adDelay = null;
+        string? sceneFile = null, prefs = null, input = null, dump = null, content = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a.StartsWith("--", StringComparison.Ordinal) && !seen.Add(a))
+                throw new CommandLineException($"{a} is given twice");
+            switch (a)
+            {
+                case "--headless": headless = true; break;
+                case "--scene":
+                    scene = Integer(a, Value(args, ref i), 0, SceneCatalog.Count - 1, $"a build index from 0 to {SceneCatalog.Count - 1}");
+                    break;
+                case "--scene-file": sceneFile = Value(args, ref i); break;
+                case "--frames":
+                    frames = Integer(a, Value(args, ref i), 0, long.MaxValue, "a whole number of frames (0 or more)");
+                    break;
+                case "--seed":
+                    seed = (int)Integer(a, Value(args, ref i), int.MinValue, int.MaxValue, "a whole number");
+                    break;
+                case "--prefs": prefs = Value(args, ref i); break;
+                case "--input": input = Value(args, ref i); break;
+                case "--dump": dump = Value(args, ref i); break;
+                case "--content": content = Value(args, ref i); break;
+                case "--ads":
+                    adsGiven = true;
+                    adDelay = AdDelay(Value(args, ref i));
+                    break;
+                default:
+                    throw new CommandLineException(a.StartsWith('-')
+                        ? $"unknown option {a}"
+                        : $"unexpected argument \"{a}\" (options start with --)");
+            }
+        }
+
+        return new LaunchOptions
+        {
+            Headless = headless,
+            Scene = scene,
+            SceneFile = sceneFile,
+            Frames = frames,
+            Seed = seed,
+            PrefsFile = prefs,
+            InputFile = input,
+            DumpFile = dump,
+            ContentRoot = content,
+            AdLoadDelay = adDelay,
+            AdsGiven = adsGiven,
+        };
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+            throw new CommandLineException($"{args[i]} needs a value");
+        return args[++i];
+    }
+
+    private static long Integer(string option, string text, long min, long max, string what)
+    {
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+            throw new CommandLineException($"{option} needs {what}, not \"{text}\"");
+        return v;
+    }
+
+    private static double? AdDelay(string text)
+    {
+        if (text == "instant") return 0;
+        if (text == "never") return null;
+        const string after = "after=";
+        if (text.StartsWith(after, StringComparison.Ordinal)
+            && double.TryParse(text.AsSpan(after.Length), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
+            && double.IsFinite(s))
+            return s;
+        throw new CommandLineException($"--ads needs instant, never or after=SECONDS, not \"{text}\"");
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Graveblade.Platform;
+
+/// <summary>A setting of a component kind that scene files may fill: a public field, a
+/// settable public property, or a private field marked <see cref="SceneFieldAttribute"/>.</summary>
+public sealed class SceneMember
+{
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
+
+    internal SceneMember(FieldInfo field)
+    {
+        _field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+        DeclaringType = field.DeclaringType!;
+    }
+
+    internal SceneMember(PropertyInfo property)
+    {
+        _property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+        DeclaringType = property.DeclaringType!;
+    }
+
+    public string Name { get; }
+    public Type Type { get; }
+    public Type DeclaringType { get; }
+
+    /// <summary>Private, filled only because the code marks it.</summary>
+    public bool IsPrivateSetting => _field is { IsPublic: false };
+
+    public object? GetValue(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
+
+    public void SetValue(object target, object? value)
+    {
+        if (_field != null) _field.SetValue(target, value);
+        else _property!.SetValue(target, value);
+    }
+}
+
+/// <summary>The component kinds scene files may name: every concrete <see cref="Component"/>
+/// class with a public parameterless constructor, found by class name in the platform and
+/// the given assemblies.</summary>
+public sealed class ComponentKinds
+{
+    private static readonly ConcurrentDictionary<Type, IReadOnlyList<SceneMember>> MemberCache = new();
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+
+    public ComponentKinds(params Assembly[] assemblies)
+    {
+        var all = new List<Assembly> { typeof(Component).Assembly };
+        foreach (var a in assemblies)
+            if (!all.Contains(a)) all.Add(a);
+        foreach (var a in all)
+        {
+            foreach (var t in a.GetTypes())
+            {
+                if (!IsKind(t)) continue;
+                if (_byName.TryGetValue(t.Name, out var other))
+                    throw new InvalidOperationException($"two component kinds are called {t.Name}: {other.FullName} and {t.FullName}");
+                _byName[t.Name] = t;
+            }
+        }
+    }
+
+    /// <summary>The kinds of the platform and of the game (found by its assembly name
+    /// "Graveblade.Game" when it is loaded or can be loaded).</summary>
+    public static ComponentKinds Default(params Assembly[] more)
+    {
+        var list = new List<Assembly>(more);
+        try
+        {
+            var game = Assembly.Load("Graveblade.Game");
+            if (!list.Contains(game)) list.Add(game);
+        }
+        catch (FileNotFoundException)
+        {
+        }
+        return new ComponentKinds(list.ToArray());
+    }
+
+    private static bool IsKind(Type t) =>
+        t.IsClass && !t.IsAbstract && !t.IsGenericTypeDefinition && t.IsPublic
+        && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null;
+
+    public Type? Find(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>Every kind, by name.</summary>
+    public IEnumerable<Type> All => _byName.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Value);
+
+    /// <summary>The settings of a kind, base classes first, each name once.</summary>
+    public static IReadOnlyList<SceneMember> MembersOf(Type kind) => MemberCache.GetOrAdd(kind, static kind =>
+    {
+        var chain = new List<Type>();
+        for (var k = kind; k != null && k != typeof(Component) && k != typeof(object); k = k.BaseType) chain.Insert(0, k);
+        var members = new List<SceneMember>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var k in chain)
+        {
+            foreach (var f in k.GetFields(declared))
+            {
+                if (f.IsInitOnly || f.IsLiteral) continue;
+                if (!f.IsPublic && !f.IsDefined(typeof(SceneFieldAttribute), false)) continue;
+                if (names.Add(f.Name)) members.Add(new SceneMember(f));
+            }
+            foreach (var p in k.GetProperties(declared))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true } || p.GetMethod is not { IsPublic: true }) continue;
+                if (names.Add(p.Name)) members.Add(new SceneMember(p));
+            }
+        }
+        return members;
+    });
+
+    public static SceneMember? FindMember(Type kind, string name)
+    {
+        foreach (var m in MembersOf(kind))
+            if (m.Name == name) return m;
+        return null;
+    }
+}

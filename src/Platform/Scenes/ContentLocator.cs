@@ -1,0 +1,35 @@
+namespace Graveblade.Platform;
+
+/// <summary>Finds the game's <c>content</c> folder: the one given, else the nearest
+/// <c>content</c> folder holding <c>scenes</c> found walking up from the program's own folder
+/// (so the program, the tests and the benchmarks all find the repository's content).</summary>
+public static class ContentLocator
+{
+    public const string FolderName = "content";
+
+    /// <summary>Environment variable naming the content folder, when no override is passed.</summary>
+    public const string EnvironmentVariable = "GRAVEBLADE_CONTENT";
+
+    public static string Find(string? overridePath = null)
+    {
+        overridePath ??= Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } env ? env : null;
+        if (overridePath != null)
+        {
+            if (!Directory.Exists(overridePath))
+                throw new ContentException($"the content folder {Path.GetFullPath(overridePath)} does not exist");
+            return Path.GetFullPath(overridePath);
+        }
+        return FindFrom(AppContext.BaseDirectory)
+            ?? throw new ContentException($"no \"{FolderName}\" folder with scenes found in {AppContext.BaseDirectory} or any folder above it (--content DIR names one)");
+    }
+
+    internal static string? FindFrom(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, FolderName);
+            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,728 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Graveblade.Platform;
+
+/// <summary>
+/// Turns scene and template files (docs/scene-format.md) into object trees of one runtime.
+/// Nothing enters the runtime here: the trees come back detached, and only when no fault
+/// was found; otherwise every fault of every file read is thrown at once.
+/// </summary>
+/// <remarks>
+/// A file is read in two passes: the first makes every object and component (so references
+/// may point forwards), the second fills the fields. Templates are read on first use, once
+/// per builder, into objects marked <see cref="SceneObject.IsTemplate"/>.
+/// </remarks>
+internal sealed class SceneBuilder
+{
+    internal static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly HashSet<string> SceneKeys = new(StringComparer.Ordinal) { "name", "gravity", "objects", "comment" };
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    {
+        "id", "name", "tag", "layer", "active", "position", "scale", "components", "children", "template", "set", "comment",
+    };
+
+    private readonly GameRuntime _runtime;
+    private readonly ComponentKinds _kinds;
+    private readonly string _templatesFolder;
+    private readonly string _displayRoot;
+    private readonly List<SceneFault> _faults = new();
+    private readonly Dictionary<string, SceneObject?> _templates = new(StringComparer.Ordinal);
+    private readonly List<string> _templateChain = new();
+
+    public SceneBuilder(GameRuntime runtime, ComponentKinds kinds, string templatesFolder, string displayRoot)
+    {
+        _runtime = runtime;
+        _kinds = kinds;
+        _templatesFolder = templatesFolder;
+        _displayRoot = displayRoot;
+    }
+
+    public IReadOnlyList<SceneFault> Faults => _faults;
+
+    /// <summary>What a scene file holds, built.</summary>
+    public sealed record Scene(string Name, Vector2 Gravity, IReadOnlyList<SceneObject> Roots);
+
+    private AssetStore Assets => _runtime.Assets;
+
+    /// <summary>Reads a scene file; null when it had faults (see <see cref="Faults"/>).</summary>
+    public Scene? ReadScene(string path)
+    {
+        var file = new FileContext(Display(path));
+        using var doc = Parse(path, file.Name);
+        if (doc == null) return null;
+        var root = doc.RootElement;
+        int before = _faults.Count;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            Fault(file, null, null, $"a scene file holds a JSON object, not {Describe(root)}");
+            return null;
+        }
+
+        string name = Path.GetFileNameWithoutExtension(path);
+        var gravity = SceneFileSource.DefaultGravity;
+        var roots = new List<SceneObject>();
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "name":
+                    if (p.Value.ValueKind == JsonValueKind.String) name = p.Value.GetString()!;
+                    else Fault(file, null, "name", Expected("text", p.Value));
+                    break;
+                case "gravity":
+                    if (TryVector(p.Value, 2, 2, out var g)) gravity = new Vector2(g.X, g.Y);
+                    else Fault(file, null, "gravity", Expected("[x, y]", p.Value));
+                    break;
+                case "objects":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, null, "objects", Expected("a list of objects", p.Value)); break; }
+                    foreach (var o in p.Value.EnumerateArray())
+                        if (BuildObject(o, file, null) is { } made) roots.Add(made);
+                    break;
+                case "comment":
+                    break;
+                default:
+                    Fault(file, null, p.Name, $"unknown key (a scene has {string.Join(", ", SceneKeys.Where(k => k != "comment"))})");
+                    break;
+            }
+        }
+        FillAll(file);
+        return _faults.Count == before ? new Scene(name, gravity, roots) : null;
+    }
+
+    /// <summary>The template of this name (content/templates/NAME.json), built once; null
+    /// when it is missing or broken (the faults say why).</summary>
+    public SceneObject? Template(string name, FileContext? from = null, string? objectLabel = null, string? field = null)
+    {
+        if (_templates.TryGetValue(name, out var known))
+        {
+            if (known == null && _templateChain.Contains(name) && from != null)
+                Fault(from, objectLabel, field, $"template \"{name}\" places itself (through {string.Join(" -> ", _templateChain)})");
+            return known;
+        }
+        var path = Path.Combine(_templatesFolder, name + ".json");
+        if (!File.Exists(path) || name.Contains('/') || name.Contains('\\'))
+        {
+            _templates[name] = null;
+            if (from != null) Fault(from, objectLabel, field, $"no template \"{name}\" (looked for {Display(path)})");
+            else _faults.Add(new SceneFault(Display(path), null, null, "no such template"));
+            return null;
+        }
+
+        _templates[name] = null; // until built: a template that places itself finds nothing
+        _templateChain.Add(name);
+        try
+        {
+            var file = new FileContext(Display(path));
+            using var doc = Parse(path, file.Name);
+            if (doc == null) return null;
+            int before = _faults.Count;
+            var root = BuildObject(doc.RootElement, file, null, defaultName: name);
+            FillAll(file);
+            if (root == null || _faults.Count != before) return null;
+            MarkTemplate(root);
+            _templates[name] = root;
+            return root;
+        }
+        finally
+        {
+            _templateChain.RemoveAt(_templateChain.Count - 1);
+        }
+
+        static void MarkTemplate(SceneObject o)
+        {
+            o.IsTemplate = true;
+            foreach (var c in o.Children) MarkTemplate(c);
+        }
+    }
+
+    private JsonDocument? Parse(string path, string display)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllBytes(path), JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            string where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+            _faults.Add(new SceneFault(display, null, null, $"not valid JSON{where}: {FirstSentence(e.Message)}"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _faults.Add(new SceneFault(display, null, null, $"cannot be read: {e.Message}"));
+        }
+        return null;
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).Trim();
+    }
+
+    private string Display(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var rel = Path.GetRelativePath(_displayRoot, full);
+        return rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? full : rel.Replace('\\', '/');
+    }
+
+    // ---- pass 1: objects and components -------------------------------------------------
+
+    private SceneObject? BuildObject(JsonElement e, FileContext file, SceneObject? parent, string? defaultName = null)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Fault(file, parent?.Path, null, $"an object is a JSON object, not {Describe(e)}");
+            return null;
+        }
+
+        string? id = null;
+        if (e.TryGetProperty("id", out var idValue))
+        {
+            if (idValue.ValueKind == JsonValueKind.String && idValue.GetString() is { Length: > 0 } s) id = s;
+            else Fault(file, parent?.Path, "id", Expected("non-empty text", idValue));
+        }
+
+        string? explicitName = null;
+        if (e.TryGetProperty("name", out var nameValue))
+        {
+            if (nameValue.ValueKind == JsonValueKind.String) explicitName = nameValue.GetString();
+            else Fault(file, id ?? parent?.Path, "name", Expected("text", nameValue));
+        }
+
+        SceneObject obj;
+        string label;
+        if (e.TryGetProperty("template", out var templateValue))
+        {
+            label = id ?? explicitName ?? "(placed template)";
+            if (templateValue.ValueKind != JsonValueKind.String || templateValue.GetString() is not { Length: > 0 } tname)
+            {
+                Fault(file, label, "template", Expected("a template name", templateValue));
+                return null;
+            }
+            var template = Template(tname, file, label, "template");
+            if (template == null) return null;
+            obj = ObjectCloner.Clone(template, _runtime);
+            obj.Name = explicitName ?? template.Name;
+        }
+        else
+        {
+            var name = explicitName ?? id ?? defaultName;
+            if (name == null)
+            {
+                Fault(file, parent?.Path, null, "an object needs a name or an id");
+                name = "?";
+            }
+            obj = _runtime.NewDetachedObject(name);
+            label = id ?? (parent != null ? parent.Path + "/" + name : name);
+            if (e.TryGetProperty("set", out _))
+                Fault(file, label, "set", "\"set\" belongs to a placed template (an object with \"template\")");
+        }
+        obj.Id = id;
+        parent?.AddChild(obj);
+
+        if (id != null && !file.Ids.TryAdd(id, obj))
+            Fault(file, label, "id", $"the id \"{id}\" is used twice in this file");
+
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "id" or "name" or "template" or "comment":
+                    break;
+                case "tag":
+                    if (p.Value.ValueKind == JsonValueKind.String) obj.Tag = p.Value.GetString()!;
+                    else Fault(file, label, "tag", Expected("text", p.Value));
+                    break;
+                case "layer":
+                    if (TryLayer(p.Value, out int layer)) obj.Layer = layer;
+                    else Fault(file, label, "layer", Expected($"a layer name ({string.Join(", ", PhysicsLayers.Names)}) or a number 0..31", p.Value));
+                    break;
+                case "active":
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) obj.SetActive(p.Value.GetBoolean());
+                    else Fault(file, label, "active", Expected("true or false", p.Value));
+                    break;
+                case "position":
+                    if (TryVector(p.Value, 2, 3, out var pos)) obj.LocalPosition = pos;
+                    else Fault(file, label, "position", Expected("[x, y] or [x, y, depth]", p.Value));
+                    break;
+                case "scale":
+                    if (TryVector(p.Value, 2, 3, out var scale, defaultZ: 1f)) obj.LocalScale = scale;
+                    else Fault(file, label, "scale", Expected("[x, y] or [x, y, z]", p.Value));
+                    break;
+                case "components":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, label, "components", Expected("a list of components", p.Value)); break; }
+                    foreach (var c in p.Value.EnumerateArray()) BuildComponent(c, obj, label, file);
+                    break;
+                case "children":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, label, "children", Expected("a list of objects", p.Value)); break; }
+                    foreach (var c in p.Value.EnumerateArray()) BuildObject(c, file, obj);
+                    break;
+                case "set":
+                    QueueOverrides(p.Value, obj, label, file);
+                    break;
+                default:
+                    Fault(file, label, p.Name, "unknown key (an object has " + string.Join(", ", ObjectKeys.Where(k => k != "comment")) + ")");
+                    break;
+            }
+        }
+        return obj;
+    }
+
+    private void BuildComponent(JsonElement e, SceneObject obj, string label, FileContext file)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Fault(file, label, null, $"a component is a JSON object with a \"type\", not {Describe(e)}");
+            return;
+        }
+        if (!e.TryGetProperty("type", out var typeValue) || typeValue.ValueKind != JsonValueKind.String)
+        {
+            Fault(file, label, "type", "a component needs a \"type\": the class name of its kind");
+            return;
+        }
+        var kindName = typeValue.GetString()!;
+        var kind = _kinds.Find(kindName);
+        if (kind == null)
+        {
+            Fault(file, label, null, $"unknown component kind \"{kindName}\"{Suggest(kindName, _kinds.All.Select(t => t.Name))}");
+            return;
+        }
+        Component component;
+        try
+        {
+            component = (Component)Activator.CreateInstance(kind)!;
+        }
+        catch (TargetInvocationException ex)
+        {
+            Fault(file, label, kindName, $"cannot be made: {ex.InnerException?.Message ?? ex.Message}");
+            return;
+        }
+        obj.Add(component);
+        file.Fills.Add(new Fill(component, label, kindName, e, SkipType: true));
+    }
+
+    private void QueueOverrides(JsonElement e, SceneObject obj, string label, FileContext file)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Fault(file, label, "set", Expected("an object of component kinds and their fields", e));
+            return;
+        }
+        foreach (var p in e.EnumerateObject())
+        {
+            // "Kind" is a component of the placed object; "Child/Kind" one of its children.
+            string kindName = p.Name;
+            var target = obj;
+            int slash = p.Name.LastIndexOf('/');
+            if (slash >= 0)
+            {
+                kindName = p.Name[(slash + 1)..];
+                target = FindChild(obj, p.Name[..slash]);
+                if (target == null)
+                {
+                    Fault(file, label, "set." + p.Name, $"the template has no child \"{p.Name[..slash]}\"");
+                    continue;
+                }
+            }
+            var kind = _kinds.Find(kindName);
+            if (kind == null)
+            {
+                Fault(file, label, "set." + p.Name, $"unknown component kind \"{kindName}\"{Suggest(kindName, _kinds.All.Select(t => t.Name))}");
+                continue;
+            }
+            var component = target.Get(kind);
+            if (component == null)
+            {
+                Fault(file, label, "set." + p.Name, $"the template has no {kindName} there");
+                continue;
+            }
+            if (p.Value.ValueKind != JsonValueKind.Object)
+            {
+                Fault(file, label, "set." + p.Name, Expected("an object of fields", p.Value));
+                continue;
+            }
+            file.Fills.Add(new Fill(component, label, kindName, p.Value, SkipType: false));
+        }
+    }
+
+    private static SceneObject? FindChild(SceneObject root, string path)
+    {
+        var o = root;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in o.Children)
+                if (c.Name == part) { next = c; break; }
+            if (next == null) return null;
+            o = next;
+        }
+        return o;
+    }
+
+    // ---- pass 2: fields ------------------------------------------------------------------
+
+    private void FillAll(FileContext file)
+    {
+        foreach (var fill in file.Fills)
+        {
+            var kind = fill.Component.GetType();
+            foreach (var p in fill.Fields.EnumerateObject())
+            {
+                if (fill.SkipType && p.Name == "type") continue;
+                if (p.Name == "comment") continue;
+                string field = fill.KindName + "." + p.Name;
+                var member = ComponentKinds.FindMember(kind, p.Name);
+                if (member == null)
+                {
+                    Fault(file, fill.Object, field, "unknown field" + Suggest(p.Name, ComponentKinds.MembersOf(kind).Select(m => m.Name)));
+                    continue;
+                }
+                var ctx = new ValueContext(file, fill.Object, field);
+                if (!TryConvert(p.Value, member.Type, ctx, out var value)) continue;
+                try
+                {
+                    member.SetValue(fill.Component, value);
+                }
+                catch (TargetInvocationException ex)
+                {
+                    Fault(file, fill.Object, field, $"refused the value: {ex.InnerException?.Message ?? ex.Message}");
+                }
+            }
+        }
+        CheckButtonTargets(file);
+        file.Fills.Clear();
+    }
+
+    private readonly record struct ValueContext(FileContext File, string Object, string Field);
+
+    /// <summary>Converts a JSON value to a field's type; on failure records the fault.</summary>
+    private bool TryConvert(JsonElement v, Type type, ValueContext ctx, out object? value)
+    {
+        value = null;
+        var under = Nullable.GetUnderlyingType(type);
+        if (under != null)
+        {
+            if (v.ValueKind == JsonValueKind.Null) return true;
+            type = under;
+        }
+        else if (v.ValueKind == JsonValueKind.Null && !type.IsValueType)
+        {
+            return true;
+        }
+
+        if (type == typeof(bool))
+        {
+            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = v.GetBoolean(); return true; }
+            return Wrong(ctx, "true or false", v);
+        }
+        if (type == typeof(string))
+        {
+            if (v.ValueKind == JsonValueKind.String) { value = v.GetString(); return true; }
+            return Wrong(ctx, "text", v);
+        }
+        if (type == typeof(float) || type == typeof(double))
+        {
+            if (v.ValueKind != JsonValueKind.Number) return Wrong(ctx, "a number", v);
+            double d = v.GetDouble();
+            value = type == typeof(float) ? (float)d : d;
+            return true;
+        }
+        if (type == typeof(uint))
+        {
+            if (v.ValueKind == JsonValueKind.String && TryColour(v.GetString()!, out var colour)) { value = colour; return true; }
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetUInt32(out var u)) { value = u; return true; }
+            return Wrong(ctx, "a colour \"#RRGGBB\" or \"#AARRGGBB\"", v);
+        }
+        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte))
+        {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l))
+            {
+                try
+                {
+                    value = Convert.ChangeType(l, type, CultureInfo.InvariantCulture);
+                    return true;
+                }
+                catch (OverflowException)
+                {
+                    return Fault(ctx, $"{l} is out of range");
+                }
+            }
+            return Wrong(ctx, "a whole number", v);
+        }
+        if (type.IsEnum)
+        {
+            var names = Enum.GetNames(type);
+            if (v.ValueKind == JsonValueKind.String && names.Contains(v.GetString(), StringComparer.Ordinal))
+            {
+                value = Enum.Parse(type, v.GetString()!);
+                return true;
+            }
+            return Wrong(ctx, "one of " + string.Join(", ", names), v);
+        }
+        if (type == typeof(Vector2))
+        {
+            if (TryVector(v, 2, 2, out var v3)) { value = new Vector2(v3.X, v3.Y); return true; }
+            return Wrong(ctx, "[x, y]", v);
+        }
+        if (type == typeof(Vector3))
+        {
+            if (TryVector(v, 2, 3, out var v3)) { value = v3; return true; }
+            return Wrong(ctx, "[x, y] or [x, y, z]", v);
+        }
+        if (type == typeof(LayerMask))
+        {
+            if (v.ValueKind == JsonValueKind.Array)
+            {
+                int bits = 0;
+                foreach (var item in v.EnumerateArray())
+                {
+                    if (!TryLayer(item, out int layer))
+                        return Fault(ctx, $"{Describe(item)} is no layer (layers: {string.Join(", ", PhysicsLayers.Names)}, or 0..31)");
+                    bits |= 1 << layer;
+                }
+                value = new LayerMask(bits);
+                return true;
+            }
+            return Wrong(ctx, "a list of layer names, as [\"Ground\"]", v);
+        }
+        if (type == typeof(ButtonAction)) return TryButtonAction(v, ctx, out value);
+        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return TryReference(v, type, ctx, out value);
+        if (type == typeof(Sprite) || type == typeof(AudioClip) || Assets.Holds(type))
+        {
+            if (v.ValueKind != JsonValueKind.String) return Wrong(ctx, $"the name of a {AssetWord(type)}", v);
+            value = Assets.Find(type, v.GetString()!);
+            if (value == null)
+                return Fault(ctx, $"no {AssetWord(type)} named \"{v.GetString()}\"{Suggest(v.GetString()!, Assets.NamesOf(type))}");
+            return true;
+        }
+        if (type.IsArray && type.GetArrayRank() == 1 || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            if (v.ValueKind != JsonValueKind.Array) return Wrong(ctx, "a list", v);
+            var items = new List<object?>();
+            bool ok = true;
+            int i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                if (TryConvert(item, element, ctx with { Field = $"{ctx.Field}[{i}]" }, out var one)) items.Add(one);
+                else ok = false;
+                i++;
+            }
+            if (!ok) return false;
+            if (type.IsArray)
+            {
+                var array = Array.CreateInstance(element, items.Count);
+                for (int k = 0; k < items.Count; k++) array.SetValue(items[k], k);
+                value = array;
+            }
+            else
+            {
+                var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+                foreach (var item in items) list.Add(item);
+                value = list;
+            }
+            return true;
+        }
+        return Fault(ctx, $"fields of type {type.Name} cannot be set from a scene file");
+    }
+
+    private static string AssetWord(Type t) => t == typeof(Sprite) ? "sprite" : t == typeof(AudioClip) ? "audio clip" : t.Name;
+
+    private bool TryReference(JsonElement v, Type type, ValueContext ctx, out object? value)
+    {
+        value = null;
+        string want = type == typeof(SceneObject) ? "\"#id\" of an object or \"@Template\"" : $"\"#id\" of an object with a {type.Name}";
+        if (v.ValueKind != JsonValueKind.String) return Wrong(ctx, want, v);
+        var text = v.GetString()!;
+        SceneObject? target;
+        if (text.StartsWith('#') && text.Length > 1)
+        {
+            if (!ctx.File.Ids.TryGetValue(text[1..], out target))
+                return Fault(ctx, $"\"{text}\" refers to nothing: no object has the id \"{text[1..]}\" in this file{Suggest(text[1..], ctx.File.Ids.Keys)}");
+        }
+        else if (text.StartsWith('@') && text.Length > 1)
+        {
+            target = Template(text[1..], ctx.File, ctx.Object, ctx.Field);
+            if (target == null) return false;
+        }
+        else
+        {
+            return Wrong(ctx, want, v);
+        }
+
+        if (type == typeof(SceneObject)) { value = target; return true; }
+        value = target.Get(type);
+        if (value == null) return Fault(ctx, $"\"{text}\" has no {type.Name}");
+        return true;
+    }
+
+    private bool TryButtonAction(JsonElement v, ValueContext ctx, out object? value)
+    {
+        value = null;
+        if (v.ValueKind != JsonValueKind.Object) return Wrong(ctx, "{ \"target\": \"#id\", \"behaviour\": \"Kind\", \"operation\": \"Name\" }", v);
+        var action = new ButtonAction();
+        bool ok = true;
+        foreach (var p in v.EnumerateObject())
+        {
+            var sub = ctx with { Field = ctx.Field + "." + p.Name };
+            switch (p.Name)
+            {
+                case "target":
+                    if (TryReference(p.Value, typeof(SceneObject), sub, out var t)) action.Target = (SceneObject?)t;
+                    else ok = false;
+                    break;
+                case "behaviour":
+                    if (p.Value.ValueKind == JsonValueKind.String) action.Behaviour = p.Value.GetString()!;
+                    else ok = Wrong(sub, "a behaviour kind's name", p.Value);
+                    break;
+                case "operation":
+                    if (p.Value.ValueKind == JsonValueKind.String) action.Operation = p.Value.GetString()!;
+                    else ok = Wrong(sub, "an operation's name", p.Value);
+                    break;
+                case "comment":
+                    break;
+                default:
+                    ok = Fault(sub, "unknown key (a button action has target, behaviour, operation)");
+                    break;
+            }
+        }
+        if (!ok) return false;
+        if (action.Target == null) return Fault(ctx, "a button action needs a \"target\"");
+
+        var kind = _kinds.Find(action.Behaviour);
+        if (kind == null || !typeof(Behaviour).IsAssignableFrom(kind))
+            return Fault(ctx, $"no behaviour kind \"{action.Behaviour}\"{Suggest(action.Behaviour, _kinds.All.Where(typeof(Behaviour).IsAssignableFrom).Select(k => k.Name))}");
+        var method = kind.GetMethod(action.Operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        if (method == null)
+        {
+            var operations = kind.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .Where(m => m.GetParameters().Length == 0 && m.DeclaringType != typeof(object) && !m.IsSpecialName && typeof(Component).IsAssignableFrom(m.DeclaringType) && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour))
+                .Select(m => m.Name);
+            return Fault(ctx, $"{action.Behaviour} has no public operation \"{action.Operation}\" without arguments{Suggest(action.Operation, operations)}");
+        }
+        ctx.File.ButtonTargets.Add((action, kind, ctx));
+        value = action;
+        return true;
+    }
+
+    private void CheckButtonTargets(FileContext file)
+    {
+        foreach (var (action, kind, ctx) in file.ButtonTargets)
+            if (action.Target!.Get(kind) == null)
+                Fault(ctx, $"the target \"#{action.Target.Id}\" has no {kind.Name}");
+        file.ButtonTargets.Clear();
+    }
+
+    // ---- small readers ---------------------------------------------------------------------
+
+    private static bool TryVector(JsonElement v, int min, int max, out Vector3 result, float defaultZ = 0f)
+    {
+        result = default;
+        if (v.ValueKind != JsonValueKind.Array) return false;
+        int n = v.GetArrayLength();
+        if (n < min || n > max) return false;
+        Span<float> c = stackalloc float[3];
+        c[2] = defaultZ;
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number) return false;
+            c[i++] = (float)item.GetDouble();
+        }
+        result = new Vector3(c[0], c[1], c[2]);
+        return true;
+    }
+
+    private static bool TryLayer(JsonElement v, out int layer)
+    {
+        layer = 0;
+        if (v.ValueKind == JsonValueKind.String) return PhysicsLayers.TryParse(v.GetString()!, out layer);
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out layer) && layer is >= 0 and < 32;
+    }
+
+    internal static bool TryColour(string text, out uint colour)
+    {
+        colour = 0;
+        if (text.Length is not (7 or 9) || text[0] != '#') return false;
+        if (!uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
+        colour = text.Length == 7 ? 0xFF000000u | v : v;
+        return true;
+    }
+
+    internal static string Describe(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => $"the text \"{Shorten(v.GetString()!)}\"",
+        JsonValueKind.Number => $"the number {v.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
+        JsonValueKind.Array => $"a list of {v.GetArrayLength()}",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+
+    private static string Expected(string what, JsonElement found) => $"expected {what}, found {Describe(found)}";
+
+    /// <summary>", did you mean "X"?" for a close name, or nothing.</summary>
+    private static string Suggest(string wrong, IEnumerable<string> names)
+    {
+        string? best = null;
+        int bestDistance = int.MaxValue;
+        foreach (var n in names)
+        {
+            int d = Distance(wrong.ToLowerInvariant(), n.ToLowerInvariant());
+            if (d < bestDistance) { bestDistance = d; best = n; }
+        }
+        return best != null && bestDistance <= Math.Max(2, wrong.Length / 4) ? $" (did you mean \"{best}\"?)" : "";
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diag = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int up = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diag + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diag = up;
+            }
+        }
+        return row[b.Length];
+    }
+
+    private void Fault(FileContext file, string? obj, string? field, string problem) => _faults.Add(new SceneFault(file.Name, obj, field, problem));
+
+    private bool Fault(ValueContext ctx, string problem)
+    {
+        Fault(ctx.File, ctx.Object, ctx.Field, problem);
+        return false;
+    }
+
+    private bool Wrong(ValueContext ctx, string expected, JsonElement found) => Fault(ctx, Expected(expected, found));
+
+    private sealed record Fill(Component Component, string Object, string KindName, JsonElement Fields, bool SkipType);
+
+    /// <summary>One file being read: its ids and the fields still to fill.</summary>
+    internal sealed class FileContext
+    {
+        public FileContext(string name) => Name = name;
+        public string Name { get; }
+        public Dictionary<string, SceneObject> Ids { get; } = new(StringComparer.Ordinal);
+        internal List<Fill> Fills { get; } = new();
+        internal List<(ButtonAction Action, Type Kind, ValueContext Ctx)> ButtonTargets { get; } = new();
+    }
+}
