@@ -72,7 +72,7 @@ public static class CommandLine
             {
                 case "--headless": headless = true; break;
                 case "--scene":
-                    scene = Integer(a, Value(args, ref i), 0, SceneCatalog.Count - 1, $"a build index from 0 to {SceneCatalog.Count - 1}");
+                    scene = (int)Integer(a, Value(args, ref i), 0, SceneCatalog.Count - 1, $"a build index from 0 to {SceneCatalog.Count - 1}");
                     break;
                 case "--scene-file": sceneFile = Value(args, ref i); break;
                 case "--frames":

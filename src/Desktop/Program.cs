@@ -1,3 +1,4 @@
+using Graveblade.Desktop.Headless;
 using Graveblade.Platform;
 
 namespace Graveblade.Desktop;
@@ -7,21 +8,27 @@ public static class Program
     public static int Main(string[] args)
     {
         HostOptions host;
+        LaunchOptions options;
         try
         {
             host = HostOptions.Parse(args);
+            options = CommandLine.Parse(host.Rest.ToArray());
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or CommandLineException)
         {
             Console.Error.WriteLine("graveblade: " + e.Message);
             return 2;
         }
 
-        if (host.Rest.Contains("--headless"))
+        if (options.Headless) return HeadlessRunner.Run(options);
+        try
         {
-            Console.Error.WriteLine("graveblade: the headless runner is not part of this build yet");
-            return 2;
+            return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(options, audio));
         }
-        return DesktopHost.Run(host, audio => new GameRuntime(new RuntimeOptions { AudioOutput = audio }));
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("graveblade: " + e.Message);
+            return 1;
+        }
     }
 }

@@ -83,6 +83,15 @@ public sealed class ComponentKinds
         return new ComponentKinds(list.ToArray());
     }
 
+    /// <summary>Adds one more kind (a test's probe); its class name must be new.</summary>
+    public ComponentKinds With(Type kind)
+    {
+        if (!IsKind(kind)) throw new ArgumentException($"{kind.Name} is not a concrete public component kind with a parameterless constructor", nameof(kind));
+        if (!_byName.TryAdd(kind.Name, kind) && _byName[kind.Name] != kind)
+            throw new InvalidOperationException($"a component kind is already called {kind.Name}");
+        return this;
+    }
+
     private static bool IsKind(Type t) =>
         t.IsClass && !t.IsAbstract && !t.IsGenericTypeDefinition && t.IsPublic
         && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null;

@@ -1,7 +1,7 @@
 namespace Graveblade.Platform;
 
 /// <summary>Finds the game's <c>content</c> folder: the one given, else the nearest
-/// <c>content</c> folder holding <c>scenes</c> found walking up from the program's own folder
+/// <c>content</c> folder (one holding scenes, templates or sprites) found walking up from the program's own folder
 /// (so the program, the tests and the benchmarks all find the repository's content).</summary>
 public static class ContentLocator
 {
@@ -23,12 +23,14 @@ public static class ContentLocator
             ?? throw new ContentException($"no \"{FolderName}\" folder with scenes found in {AppContext.BaseDirectory} or any folder above it (--content DIR names one)");
     }
 
+    private static readonly string[] Markers = ["scenes", "templates", "sprites"];
+
     internal static string? FindFrom(string start)
     {
         for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, FolderName);
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            if (Directory.Exists(candidate) && Markers.Any(m => Directory.Exists(Path.Combine(candidate, m)))) return candidate;
         }
         return null;
     }

@@ -200,7 +200,8 @@ internal sealed class SceneBuilder
 
         SceneObject obj;
         string label;
-        if (e.TryGetProperty("template", out var templateValue))
+        var templateValue = e.TryGetProperty("template", out var tv) ? tv : default;
+        if (templateValue.ValueKind != JsonValueKind.Undefined)
         {
             label = id ?? explicitName ?? "(placed template)";
             if (templateValue.ValueKind != JsonValueKind.String || templateValue.GetString() is not { Length: > 0 } tname)
@@ -267,7 +268,7 @@ internal sealed class SceneBuilder
                     foreach (var c in p.Value.EnumerateArray()) BuildObject(c, file, obj);
                     break;
                 case "set":
-                    QueueOverrides(p.Value, obj, label, file);
+                    if (templateValue.ValueKind != JsonValueKind.Undefined) QueueOverrides(p.Value, obj, label, file);
                     break;
                 default:
                     Fault(file, label, p.Name, "unknown key (an object has " + string.Join(", ", ObjectKeys.Where(k => k != "comment")) + ")");
@@ -402,7 +403,7 @@ internal sealed class SceneBuilder
         file.Fills.Clear();
     }
 
-    private readonly record struct ValueContext(FileContext File, string Object, string Field);
+    internal readonly record struct ValueContext(FileContext File, string Object, string Field);
 
     /// <summary>Converts a JSON value to a field's type; on failure records the fault.</summary>
     private bool TryConvert(JsonElement v, Type type, ValueContext ctx, out object? value)
@@ -433,7 +434,7 @@ internal sealed class SceneBuilder
         {
             if (v.ValueKind != JsonValueKind.Number) return Wrong(ctx, "a number", v);
             double d = v.GetDouble();
-            value = type == typeof(float) ? (float)d : d;
+            value = type == typeof(float) ? (object)(float)d : d;
             return true;
         }
         if (type == typeof(uint))
@@ -714,7 +715,7 @@ internal sealed class SceneBuilder
 
     private bool Wrong(ValueContext ctx, string expected, JsonElement found) => Fault(ctx, Expected(expected, found));
 
-    private sealed record Fill(Component Component, string Object, string KindName, JsonElement Fields, bool SkipType);
+    internal sealed record Fill(Component Component, string Object, string KindName, JsonElement Fields, bool SkipType);
 
     /// <summary>One file being read: its ids and the fields still to fill.</summary>
     internal sealed class FileContext

@@ -79,10 +79,20 @@ public sealed class SceneFileSource : ISceneSource
             ? Directory.GetFiles(TemplatesFolder, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!
             : [];
 
+    /// <summary>Where the notice of a missing scene file goes (null: nowhere).</summary>
+    public TextWriter? Notices { get; init; }
+
+    /// <summary>A build index without a file loads an empty scene (the game goes on; the
+    /// notice says which file is missing). A file that is there but broken is a fault.</summary>
     public void Build(int buildIndex, GameRuntime runtime)
     {
-        var file = FileOf(buildIndex)
-            ?? throw new SceneLoadException([new SceneFault("scenes/", null, null, $"no scene file for build index {buildIndex} ({SceneCatalog.NameOf(buildIndex)}): expected scenes/{buildIndex:00}-NAME.json")]);
+        var file = FileOf(buildIndex);
+        if (file == null)
+        {
+            Notices?.WriteLine($"graveblade: no scene file for build index {buildIndex} ({SceneCatalog.NameOf(buildIndex)}) in {ScenesFolder}; an empty scene stands in");
+            runtime.Physics.Gravity = DefaultGravity;
+            return;
+        }
         var scene = Read(file, runtime);
         runtime.Physics.Gravity = scene.Gravity;
         foreach (var root in scene.Roots) runtime.Register(root);

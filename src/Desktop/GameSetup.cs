@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Graveblade.Platform;
+
+namespace Graveblade.Desktop;
+
+/// <summary>Builds a running game from launch options: the content folder, its assets and
+/// scene files, the preferences, the advert settings and the seed, booted into the start
+/// scene. The window host and the headless runner both start the game through here.</summary>
+public static class GameSetup
+{
+    private static readonly Lazy<ComponentKinds> LazyKinds = new(() => new ComponentKinds(GameAssembly));
+    private static readonly ConcurrentDictionary<string, Lazy<AssetStore>> AssetsByRoot = new(StringComparer.Ordinal);
+
+    /// <summary>The assembly of the game's behaviours.</summary>
+    public static Assembly GameAssembly => typeof(Graveblade.Game.SceneLoader).Assembly;
+
+    /// <summary>Every component kind scene files may name: the platform's and the game's.</summary>
+    public static ComponentKinds Kinds => LazyKinds.Value;
+
+    /// <summary>The content folder the options name, or the one found beside the program.</summary>
+    public static string ContentRoot(LaunchOptions options) => ContentLocator.Find(options.ContentRoot);
+
+    /// <summary>The assets of a content folder, read once per process (games side by side
+    /// share them; nothing in a game changes an asset).</summary>
+    public static AssetStore Assets(string contentRoot) =>
+        AssetsByRoot.GetOrAdd(Path.GetFullPath(contentRoot), root => new Lazy<AssetStore>(() => GameContent.Load(root))).Value;
+
+    /// <summary>The scene files of the content folder, with the options' <c>--scene-file</c>
+    /// standing in for its build index.</summary>
+    public static SceneFileSource Scenes(LaunchOptions options, string contentRoot, TextWriter? errors = null)
+    {
+        var scenes = new SceneFileSource(contentRoot, Kinds) { Notices = errors ?? Console.Error };
+        if (options.SceneFile != null) scenes.Override(options.StartScene, options.SceneFile);
+        return scenes;
+    }
+
+    /// <summary>The preferences the options ask for: <c>--prefs FILE</c>; else, in a window,
+    /// the player's own file; headless, a store in memory (a test run never touches the
+    /// player's progress).</summary>
+    public static IPreferences Preferences(LaunchOptions options, TextWriter? errors = null)
+    {
+        if (options.PrefsFile != null) return new JsonFilePreferences(options.PrefsFile, errors);
+        return options.Headless ? new MemoryPreferences() : new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors);
+    }
+
+    public static AdSettings Adverts(LaunchOptions options, string contentRoot)
+    {
+        var s = GameContent.AdvertSettings(contentRoot);
+        if (!options.AdsGiven) return s;
+        return new AdSettings
+        {
+            ApplicationId = s.ApplicationId,
+            InterstitialUnitId = s.InterstitialUnitId,
+            BannerUnitId = s.BannerUnitId,
+            SampleInterstitialUnitId = s.SampleInterstitialUnitId,
+            LoadDelay = options.AdLoadDelay,
+        };
+    }
+
+    /// <summary>A game booted into its start scene.</summary>
+    /// <param name="audio">Where sound goes; null plays nothing.</param>
+    /// <param name="preferences">A store to use instead of the one the options name.</param>
+    /// <param name="errors">Where one-line notices (a broken preferences file) go; standard error when null.</param>
+    /// <exception cref="ContentException">The content folder, an asset or the start scene is missing or broken.</exception>
+    public static GameRuntime CreateRuntime(LaunchOptions options, IAudioOutput? audio = null, IPreferences? preferences = null, TextWriter? errors = null)
+    {
+        var root = ContentRoot(options);
+        var runtime = new GameRuntime(new RuntimeOptions
+        {
+            Scenes = Scenes(options, root, errors),
+            Preferences = preferences ?? Preferences(options, errors),
+            AudioOutput = audio,
+            Assets = Assets(root),
+            Adverts = Adverts(options, root),
+            Seed = options.Seed,
+        });
+        runtime.LoadSceneNow(options.StartScene);
+        return runtime;
+    }
+}

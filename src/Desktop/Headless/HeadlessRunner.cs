@@ -1,0 +1,73 @@
+using Graveblade.Platform;
+
+namespace Graveblade.Desktop.Headless;
+
+/// <summary>
+/// Runs the game without window or sound at a fixed 60 frames per second, as fast as the
+/// machine allows: boots the start scene, feeds the input script before each frame, stops
+/// after <c>--frames</c> frames or when the game quits, then writes the <c>--dump</c>.
+/// </summary>
+/// <remarks>Exit codes: 0 done; 1 the content is broken (the message lists every fault) or a
+/// file cannot be written; 2 a bad input script line, or a command that cannot be carried out
+/// (a click on a button that is not there).</remarks>
+public static class HeadlessRunner
+{
+    public const int Ok = 0;
+    public const int ContentFault = 1;
+    public const int UsageFault = 2;
+
+    public static int Run(LaunchOptions options) => Run(options, Console.Error);
+
+    public static int Run(LaunchOptions options, TextWriter errors)
+    {
+        try
+        {
+            var script = options.InputFile != null ? InputScript.Load(options.InputFile) : InputScript.Empty;
+            var runtime = GameSetup.CreateRuntime(options, new HeadlessAudioOutput(), errors: errors);
+            return Run(runtime, script, options.Frames, options.DumpFile, errors);
+        }
+        catch (ScriptException e)
+        {
+            errors.WriteLine("graveblade: " + e.Message);
+            return UsageFault;
+        }
+        catch (ContentException e)
+        {
+            errors.WriteLine("graveblade: " + e.Message);
+            return ContentFault;
+        }
+    }
+
+    /// <summary>Runs a booted game: the script, the frames, the final dump.</summary>
+    public static int Run(GameRuntime runtime, InputScript script, long? frames, string? dumpFile, TextWriter errors)
+    {
+        try
+        {
+            long end = frames ?? long.MaxValue;
+            while (runtime.Frame < end && !runtime.QuitRequested)
+            {
+                script.Feed(runtime, runtime.Frame);
+                runtime.RunFrame();
+            }
+            // Commands written for the frame the run stopped at (a last dump) still happen.
+            if (!runtime.QuitRequested) script.Feed(runtime, runtime.Frame);
+            if (dumpFile != null) StateDump.WriteFile(runtime, dumpFile);
+            return Ok;
+        }
+        catch (ScriptException e)
+        {
+            errors.WriteLine("graveblade: " + e.Message);
+            return UsageFault;
+        }
+        catch (ContentException e)
+        {
+            errors.WriteLine("graveblade: " + e.Message);
+            return ContentFault;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"graveblade: cannot write {dumpFile}: {e.Message}");
+            return ContentFault;
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+using Graveblade.Platform;
+
+namespace Graveblade.Desktop.Headless;
+
+/// <summary>A bad input script line, or a command that cannot be carried out; the message is
+/// one line naming the file and the line.</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(string source, int line, string problem) : base($"{source}:{line}: {problem}")
+    {
+        Line = line;
+    }
+
+    public int Line { get; }
+}
+
+public enum ScriptVerb { Press, Release, KeyDown, KeyUp, PointerDown, PointerUp, PointerMove, Click, Dump }
+
+/// <summary>One command of an input script, fed just before the frame <see cref="Frame"/> runs
+/// (the first frame is 0).</summary>
+public sealed record ScriptCommand(long Frame, ScriptVerb Verb, int Line, GameControl Control = default, Key Key = default, Vector2 Point = default, string Text = "");
+
+/// <summary>
+/// An input script: one command a line, <c>FRAME COMMAND</c>; blank lines and lines starting
+/// with <c>#</c> are skipped. Commands: <c>press CONTROL</c>, <c>release CONTROL</c>,
+/// <c>key down KEY</c>, <c>key up KEY</c>, <c>pointer down X Y</c>, <c>pointer move X Y</c>,
+/// <c>pointer up</c>, <c>click NAME</c>, <c>dump FILE</c> (see docs/headless.md).
+/// </summary>
+public sealed class InputScript
+{
+    private readonly List<ScriptCommand> _commands;
+    private int _next;
+    private Vector2 _pointer;
+
+    private InputScript(string source, List<ScriptCommand> commands)
+    {
+        Source = source;
+        _commands = commands;
+    }
+
+    public string Source { get; }
+    public IReadOnlyList<ScriptCommand> Commands => _commands;
+
+    public static InputScript Empty { get; } = new("(no script)", new List<ScriptCommand>());
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(path, 0, "cannot be read: " + e.Message);
+        }
+        return Parse(text, path);
+    }
+
+    public static InputScript Parse(string text, string source = "script")
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            commands.Add(ParseLine(line, i + 1, source));
+        }
+        // Commands of one frame keep their order; frames may be written in any order.
+        var ordered = commands.OrderBy(c => c.Frame).ToList();
+        return new InputScript(source, ordered);
+    }
+
+    private static ScriptCommand ParseLine(string line, int n, string source)
+    {
+        ScriptException Bad(string problem) => new(source, n, problem);
+
+        var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (!long.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
+            throw Bad($"a line starts with a frame number (0 or more), not \"{words[0]}\"");
+        if (words.Length < 2) throw Bad("a frame number needs a command after it");
+
+        string Rest(int from) => string.Join(' ', words.Skip(from));
+
+        switch (words[1])
+        {
+            case "press" or "release":
+                {
+                    if (words.Length != 3) throw Bad($"{words[1]} takes one control: left, right, jump, attack or pause");
+                    var control = InputBindings.Parse(words[2]) ?? throw Bad($"unknown control \"{words[2]}\" (left, right, jump, attack or pause)");
+                    return new ScriptCommand(frame, words[1] == "press" ? ScriptVerb.Press : ScriptVerb.Release, n, Control: control);
+                }
+            case "key":
+                {
+                    if (words.Length != 4 || words[2] is not ("down" or "up")) throw Bad("key takes \"down KEY\" or \"up KEY\"");
+                    if (!Enum.TryParse<Key>(words[3], ignoreCase: false, out var key) || key == Key.None || int.TryParse(words[3], out _))
+                        throw Bad($"unknown key \"{words[3]}\" (keys are named as MonoGame names them: Left, Space, A, D1 ...)");
+                    return new ScriptCommand(frame, words[2] == "down" ? ScriptVerb.KeyDown : ScriptVerb.KeyUp, n, Key: key);
+                }
+            case "pointer":
+                {
+                    if (words.Length == 3 && words[2] == "up") return new ScriptCommand(frame, ScriptVerb.PointerUp, n);
+                    if (words.Length == 5 && words[2] is "down" or "move"
+                        && float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                        && float.TryParse(words[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                        && float.IsFinite(x) && float.IsFinite(y))
+                        return new ScriptCommand(frame, words[2] == "down" ? ScriptVerb.PointerDown : ScriptVerb.PointerMove, n, Point: new Vector2(x, y));
+                    throw Bad("pointer takes \"down X Y\", \"move X Y\" or \"up\" (X and Y in virtual-screen pixels)");
+                }
+            case "click":
+                if (words.Length < 3) throw Bad("click takes the object name of a button");
+                return new ScriptCommand(frame, ScriptVerb.Click, n, Text: Rest(2));
+            case "dump":
+                if (words.Length < 3) throw Bad("dump takes a file name");
+                return new ScriptCommand(frame, ScriptVerb.Dump, n, Text: Rest(2));
+            default:
+                throw Bad($"unknown command \"{words[1]}\" (press, release, key, pointer, click, dump)");
+        }
+    }
+
+    /// <summary>Feeds the commands due before frame <paramref name="frame"/> runs.</summary>
+    public void Feed(GameRuntime runtime, long frame)
+    {
+        while (_next < _commands.Count && _commands[_next].Frame <= frame)
+            Apply(runtime, _commands[_next++]);
+    }
+
+    /// <summary>Feeds every command still waiting (the run ended before their frame).</summary>
+    public bool HasPending => _next < _commands.Count;
+
+    private void Apply(GameRuntime runtime, ScriptCommand c)
+    {
+        var input = runtime.Input;
+        switch (c.Verb)
+        {
+            case ScriptVerb.Press: input.QueueControl(c.Control, true); break;
+            case ScriptVerb.Release: input.QueueControl(c.Control, false); break;
+            case ScriptVerb.KeyDown: input.QueueKey(c.Key, true); break;
+            case ScriptVerb.KeyUp: input.QueueKey(c.Key, false); break;
+            case ScriptVerb.PointerDown:
+                _pointer = c.Point;
+                input.QueuePointer(c.Point, true);
+                break;
+            case ScriptVerb.PointerMove:
+                _pointer = c.Point;
+                input.QueuePointerMove(c.Point);
+                break;
+            case ScriptVerb.PointerUp: input.QueuePointer(_pointer, false); break;
+            case ScriptVerb.Click:
+                {
+                    var button = FindButton(runtime, c.Text)
+                        ?? throw new ScriptException(Source, c.Line, $"no button named \"{c.Text}\" in the scene ({SceneCatalog.NameOf(runtime.CurrentScene)})");
+                    var centre = UiSystem.ScreenRect(button).Center;
+                    _pointer = centre;
+                    input.QueuePointer(centre, true);
+                    input.QueuePointer(centre, false);
+                    break;
+                }
+            case ScriptVerb.Dump:
+                try
+                {
+                    StateDump.WriteFile(runtime, c.Text);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new ScriptException(Source, c.Line, $"cannot write {c.Text}: {e.Message}");
+                }
+                break;
+        }
+    }
+
+    /// <summary>The button on the object of this name: a shown one first, else any.</summary>
+    public static Button? FindButton(GameRuntime runtime, string name)
+    {
+        Button? any = null;
+        foreach (var o in runtime.Objects)
+        {
+            if (o.Name != name || o.IsDestroyed) continue;
+            var b = o.Get<Button>();
+            if (b == null) continue;
+            if (b.IsShown) return b;
+            any ??= b;
+        }
+        return any;
+    }
+}

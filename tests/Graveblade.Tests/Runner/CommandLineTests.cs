@@ -1,0 +1,67 @@
+using Graveblade.Desktop;
+
+namespace Graveblade.Tests.Runner;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = CommandLine.Parse(["--headless", "--scene", "7", "--scene-file", "a.json", "--frames", "120", "--seed", "-4",
+            "--prefs", "p.json", "--input", "in.txt", "--dump", "out.json", "--ads", "after=1.5", "--content", "c"]);
+        Assert.True(o.Headless);
+        Assert.Equal((7, "a.json", 120L, -4), (o.Scene, o.SceneFile, o.Frames, o.Seed));
+        Assert.Equal(("p.json", "in.txt", "out.json", "c"), (o.PrefsFile, o.InputFile, o.DumpFile, o.ContentRoot));
+        Assert.True(o.AdsGiven);
+        Assert.Equal(1.5, o.AdLoadDelay);
+        Assert.Equal(7, o.StartScene);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 0, false)]
+    [InlineData(new[] { "--scene-file", "x.json" }, 3, false)]
+    [InlineData(new[] { "--scene-file", "x.json", "--scene", "9" }, 9, false)]
+    [InlineData(new[] { "--scene", "17" }, 17, false)]
+    [InlineData(new[] { "--headless" }, 0, true)]
+    public void The_start_scene_is_the_menu_or_the_first_level_for_a_scene_file(string[] args, int start, bool headless)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal(start, o.StartScene);
+        Assert.Equal(headless, o.Headless);
+        Assert.Null(o.Frames);
+    }
+
+    [Theory]
+    [InlineData("instant", 0.0)]
+    [InlineData("never", null)]
+    [InlineData("after=2", 2.0)]
+    [InlineData("after=0.25", 0.25)]
+    public void Advert_loading_can_be_instant_never_or_delayed(string value, double? delay)
+    {
+        var o = CommandLine.Parse(["--ads", value]);
+        Assert.True(o.AdsGiven);
+        Assert.Equal(delay, o.AdLoadDelay);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option --bogus")]
+    [InlineData(new[] { "level1" }, "unexpected argument \"level1\"")]
+    [InlineData(new[] { "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "18" }, "--scene needs a build index from 0 to 17, not \"18\"")]
+    [InlineData(new[] { "--scene", "-1" }, "--scene needs a build index")]
+    [InlineData(new[] { "--scene", "three" }, "--scene needs a build index")]
+    [InlineData(new[] { "--frames", "-5" }, "--frames needs a whole number of frames")]
+    [InlineData(new[] { "--frames", "1.5" }, "--frames needs a whole number of frames")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--dump", "--frames", "3" }, "--dump needs a value")]
+    [InlineData(new[] { "--ads", "sometimes" }, "--ads needs instant, never or after=SECONDS")]
+    [InlineData(new[] { "--ads", "after=-1" }, "--ads needs instant, never or after=SECONDS")]
+    [InlineData(new[] { "--ads", "after=soon" }, "--ads needs instant, never or after=SECONDS")]
+    [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames is given twice")]
+    public void A_bad_command_line_is_one_line_saying_what_is_wrong(string[] args, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.StartsWith(message, e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+    }
+}

@@ -1,0 +1,66 @@
+using Graveblade.Desktop;
+using Graveblade.Platform;
+using Graveblade.Tests.Support;
+
+namespace Graveblade.Tests.Scenes;
+
+/// <summary>The repository's own content: every scene file and template loads, with every
+/// reference, asset and button operation resolved; the format document lists every kind.</summary>
+public class GameContentTests
+{
+    /// <summary>Set to 1 to rewrite the component reference of docs/scene-format.md.</summary>
+    private const string UpdateDocs = "GRAVEBLADE_UPDATE_DOCS";
+
+    private static string RepositoryRoot => Path.GetDirectoryName(TestGame.ContentRoot)!;
+
+    [Fact]
+    public void Every_scene_file_and_template_of_the_game_loads()
+    {
+        var root = TestGame.ContentRoot;
+        var source = new SceneFileSource(root, GameSetup.Kinds);
+        var runtime = new GameRuntime(new RuntimeOptions { Assets = GameSetup.Assets(root) });
+        int files = source.SceneFiles(out _).Count + source.TemplateNames.Count();
+
+        int read = 0;
+        var e = Record.Exception(() => read = source.CheckAll(runtime));
+
+        // The loader's own message lists every broken level, object and field.
+        if (e is SceneLoadException broken) Assert.Fail(broken.Message);
+        Assert.Null(e);
+        Assert.Equal(files, read);
+    }
+
+    [Fact]
+    public void Once_the_game_has_scene_files_every_build_index_has_one()
+    {
+        var files = new SceneFileSource(TestGame.ContentRoot, GameSetup.Kinds).SceneFiles(out var faults);
+        Assert.Empty(faults);
+        if (files.Count > 0) Assert.Equal(Enumerable.Range(0, SceneCatalog.Count), files.Keys);
+    }
+
+    [Fact]
+    public void The_scene_format_document_lists_every_component_kind_and_field()
+    {
+        var path = Path.Combine(RepositoryRoot, "docs", "scene-format.md");
+        var document = File.ReadAllText(path);
+        var expected = SceneFormatReference.Generate(GameSetup.Kinds);
+
+        if (Environment.GetEnvironmentVariable(UpdateDocs) == "1")
+        {
+            document = SceneFormatReference.Replace(document, expected);
+            File.WriteAllText(path, document);
+        }
+
+        Assert.True(SceneFormatReference.Extract(document) == expected,
+            $"docs/scene-format.md does not list the component kinds as they are now. Rewrite its reference with: {UpdateDocs}=1 dotnet test --filter {nameof(The_scene_format_document_lists_every_component_kind_and_field)}");
+    }
+
+    [Fact]
+    public void The_content_folder_is_found_from_the_program_folder()
+    {
+        var root = ContentLocator.Find();
+        Assert.Equal("content", Path.GetFileName(root));
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(root)!, "docs", "scene-format.md")));
+        Assert.Throws<ContentException>(() => ContentLocator.Find(Path.Combine(root, "no-such-folder")));
+    }
+}

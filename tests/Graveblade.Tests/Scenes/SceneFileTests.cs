@@ -1,0 +1,296 @@
+using System.Numerics;
+using Graveblade.Desktop;
+using Graveblade.Game;
+using Graveblade.Platform;
+using Graveblade.Tests.Support;
+
+namespace Graveblade.Tests.Scenes;
+
+public sealed class SceneFileTests : IDisposable
+{
+    private readonly FixtureContent _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    private static ComponentKinds Kinds() => new ComponentKinds(GameSetup.GameAssembly).With(typeof(SceneProbe));
+
+    private static AssetStore Assets()
+    {
+        var store = new AssetStore();
+        store.Add(new Sprite("dot", 1, 1, [0xFFFFFFFF]));
+        store.Add(new AudioClip("beep", new float[8], 8000));
+        return store;
+    }
+
+    private GameRuntime Load(string sceneJson, int buildIndex = 3)
+    {
+        _content.Scene(buildIndex, sceneJson);
+        var game = new GameRuntime(new RuntimeOptions { Scenes = new SceneFileSource(_content.Root, Kinds()), Assets = Assets(), Seed = 1 });
+        game.LoadSceneNow(buildIndex);
+        return game;
+    }
+
+    private SceneLoadException LoadFails(string sceneJson)
+    {
+        _content.Scene(3, sceneJson);
+        var game = new GameRuntime(new RuntimeOptions { Scenes = new SceneFileSource(_content.Root, Kinds()), Assets = Assets() });
+        var e = Assert.Throws<SceneLoadException>(() => game.LoadSceneNow(3));
+        Assert.Empty(game.Objects);
+        return e;
+    }
+
+    private static SceneObject Named(GameRuntime game, string name) => game.Objects.Single(o => o.Name == name);
+
+    [Fact]
+    public void Every_kind_of_field_value_is_read_into_the_component()
+    {
+        _content.Template("Crate", """{ "name": "Crate" }""");
+        var game = Load("""
+            {
+              "name": "probe",
+              "gravity": [0, -9.5],
+              // designers may leave notes
+              "objects": [
+                {
+                  "id": "probe", "name": "Probe", "tag": "Player", "layer": "Enemy", "position": [1, 2], "scale": [-0.5, 0.5],
+                  "components": [
+                    { "type": "SceneProbe",
+                      "count": 3, "speed": 2.5, "big": 1e10, "flag": true, "label": "HP: ",
+                      "kind": "Kinematic", "tint": "#80FF0000", "offset": [0.5, -1], "spot": [1, 2, 3],
+                      "path": [[0, 0], [1, 0], [1, 1]], "numbers": [4, 5], "mask": ["Ground", "Enemy", 3],
+                      "target": "#body", "body": "#body", "partner": "#probe", "prefab": "@Crate",
+                      "picture": "dot", "sound": "beep", "many": ["#body", "#probe"], "maybe": null,
+                      "secret": 42, "Gain": 0.25,
+                      "action": { "target": "#probe", "behaviour": "SceneProbe", "operation": "Ping" } }
+                  ]
+                },
+                { "id": "body", "name": "Body", "active": false, "position": [5, 6, 7],
+                  "components": [ { "type": "RigidBody", "Kind": "Static", "GravityScale": 0 }, { "type": "TextLabel", "Color": "#00FF00" } ] },
+              ]
+            }
+            """);
+
+        var probe = Named(game, "Probe");
+        var body = Named(game, "Body");
+        var p = probe.Get<SceneProbe>()!;
+        Assert.Equal(("Player", PhysicsLayers.Enemy, "probe"), (probe.Tag, probe.Layer, probe.Id));
+        Assert.Equal(new Vector3(1, 2, 0), probe.Position);
+        Assert.Equal(new Vector3(-0.5f, 0.5f, 1), probe.LocalScale);
+        Assert.Equal(new Vector3(5, 6, 7), body.Position);
+        Assert.False(body.ActiveSelf);
+        Assert.Equal(new Vector2(0, -9.5f), game.Physics.Gravity);
+
+        Assert.Equal((3, 2.5f, 1e10, true, "HP: ", BodyKind.Kinematic), (p.count, p.speed, p.big, p.flag, p.label, p.kind));
+        Assert.Equal(0x80FF0000u, p.tint);
+        Assert.Equal(0xFF00FF00u, body.Get<TextLabel>()!.Color);
+        Assert.Equal(new Vector2(0.5f, -1), p.offset);
+        Assert.Equal(new Vector3(1, 2, 3), p.spot);
+        Assert.Equal(new[] { Vector2.Zero, Vector2.UnitX, Vector2.One }, p.path);
+        Assert.Equal(new[] { 4, 5 }, p.numbers);
+        Assert.Equal((1 << PhysicsLayers.Ground) | (1 << PhysicsLayers.Enemy) | (1 << 3), p.mask.Bits);
+        Assert.Same(body, p.target);
+        Assert.Same(body.Get<RigidBody>(), p.body);
+        Assert.Same(p, p.partner);
+        Assert.Equal(BodyKind.Static, body.Get<RigidBody>()!.Kind);
+        Assert.Equal(0f, body.Get<RigidBody>()!.GravityScale);
+        Assert.Equal("dot", p.picture!.Name);
+        Assert.Equal("beep", p.sound!.Name);
+        Assert.Equal(new[] { body, probe }, p.many);
+        Assert.Null(p.maybe);
+        Assert.Equal(42f, p.Secret);
+        Assert.Equal(7f, p.NotASetting);
+        Assert.Equal(0.25f, p.Gain);
+
+        Assert.NotNull(p.action);
+        Assert.Same(probe, p.action!.Target);
+        Assert.Equal("SceneProbe.Ping", p.action.ToString());
+
+        // A template reference is a blueprint, not an object of the scene.
+        Assert.NotNull(p.prefab);
+        Assert.True(p.prefab!.IsTemplate);
+        Assert.DoesNotContain(p.prefab, game.Objects);
+    }
+
+    [Fact]
+    public void Placed_templates_are_copies_with_their_overrides_and_spawned_copies_are_clones()
+    {
+        _content.Template("Walker", """
+            {
+              "name": "Zed", "tag": "Enemy", "layer": "Enemy", "scale": [-0.35, 0.35],
+              "components": [ { "type": "SceneProbe", "speed": 1, "count": 5, "partner": "#self" }, { "type": "RigidBody" } ],
+              "id": "self",
+              "children": [ { "name": "Eye", "position": [0.2, 0.5], "components": [ { "type": "SceneProbe", "label": "eye" } ] } ]
+            }
+            """);
+        var game = Load(FixtureContent.SceneOf("""
+            { "id": "hero", "name": "Hero" },
+            { "id": "w1", "template": "Walker", "position": [10, 1] },
+            { "id": "w2", "template": "Walker", "name": "Zed2", "position": [20, 1], "active": false,
+              "set": { "SceneProbe": { "speed": 3, "target": "#hero", "prefab": "@Walker" }, "Eye/SceneProbe": { "label": "left eye" } } },
+            { "name": "Spawner", "components": [ { "type": "SceneProbe", "prefab": "@Walker", "target": "#w2" } ] }
+            """));
+
+        var w1 = game.Objects.Single(o => o.Id == "w1");
+        var w2 = game.Objects.Single(o => o.Id == "w2");
+        Assert.Equal(("Zed", "Enemy", PhysicsLayers.Enemy), (w1.Name, w1.Tag, w1.Layer));
+        Assert.Equal("Zed2", w2.Name);
+        Assert.Equal(new Vector3(10, 1, 0), w1.Position);
+        Assert.Equal(new Vector3(-0.35f, 0.35f, 1), w2.LocalScale);
+        Assert.False(w2.ActiveSelf);
+        Assert.False(w1.IsTemplate);
+
+        var p1 = w1.Get<SceneProbe>()!;
+        var p2 = w2.Get<SceneProbe>()!;
+        Assert.Equal((1f, 5, null), (p1.speed, p1.count, p1.target));
+        Assert.Equal((3f, 5), (p2.speed, p2.count));
+        Assert.Same(Named(game, "Hero"), p2.target);
+        // References inside the template point into each copy.
+        Assert.Same(p1, p1.partner);
+        Assert.Same(p2, p2.partner);
+        Assert.Equal("eye", game.Objects.Single(o => o.Path == "Zed/Eye").Get<SceneProbe>()!.label);
+        Assert.Equal("left eye", game.Objects.Single(o => o.Path == "Zed2/Eye").Get<SceneProbe>()!.label);
+
+        // The template itself never enters the scene; copies made at run time are "(Clone)"s.
+        var spawner = Named(game, "Spawner").Get<SceneProbe>()!;
+        Assert.Same(w2, spawner.target);
+        var copy = game.Instantiate(spawner.prefab!, new Vector3(3, 4, 0));
+        Assert.Equal("Zed(Clone)", copy.Name);
+        Assert.Equal(new Vector3(3, 4, 0), copy.Position);
+        Assert.Same(copy.Get<SceneProbe>(), copy.Get<SceneProbe>()!.partner);
+        Assert.Equal(3, game.Objects.Count(o => o.Name == "Eye"));
+        Assert.Equal(3, game.Objects.Count(o => o.Get<RigidBody>() != null));
+        Assert.DoesNotContain(game.Objects, o => o.IsTemplate);
+    }
+
+    [Fact]
+    public void A_button_action_calls_its_operation_on_the_target()
+    {
+        var game = Load(FixtureContent.SceneOf("""
+            { "id": "loader", "name": "Loader", "components": [ { "type": "SceneLoader" } ] },
+            { "id": "go", "name": "Go", "components": [ { "type": "Button", "Anchor": "TopLeft", "Position": [50, 50], "Size": [100, 100],
+              "OnClick": { "target": "#loader", "behaviour": "SceneLoader", "operation": "LoadLevelsScene" } } ] }
+            """));
+        _content.Scene(2, FixtureContent.SceneOf("""{ "name": "Levels" }"""));
+        game.RunFrame();
+        game.Input.QueuePointer(new Vector2(50, 50), true);
+        game.Input.QueuePointer(new Vector2(50, 50), false);
+        game.RunFrame();
+        game.RunFrame();
+        Assert.Equal(SceneCatalog.LevelSelect, game.CurrentScene);
+        Assert.Single(game.Objects, o => o.Name == "Levels");
+    }
+
+    /// <summary>Bad scene files and what the report must say about each.</summary>
+    public static TheoryData<string, string[]> BadScenes => new()
+    {
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "Nope" } ] }"""), ["object \"a\"", "unknown component kind \"Nope\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneLoder" } ] }"""), ["unknown component kind \"SceneLoder\"", "did you mean \"SceneLoader\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "speed": 1 } ] }"""), ["object \"a\"", "needs a \"type\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "sped": 1 } ] }"""), ["SceneProbe.sped", "unknown field", "did you mean \"speed\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "notASetting": 1 } ] }"""), ["SceneProbe.notASetting", "unknown field"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "ReadOnlyGain": 1 } ] }"""), ["SceneProbe.ReadOnlyGain", "unknown field"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "speed": "fast" } ] }"""), ["SceneProbe.speed", "expected a number, found the text \"fast\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "count": 1.5 } ] }"""), ["SceneProbe.count", "expected a whole number"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "flag": 1 } ] }"""), ["SceneProbe.flag", "expected true or false"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "kind": "Floating" } ] }"""), ["SceneProbe.kind", "one of Dynamic, Kinematic, Static"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "tint": "#GG0000" } ] }"""), ["SceneProbe.tint", "colour"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "offset": [1, 2, 3] } ] }"""), ["SceneProbe.offset", "expected [x, y]"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "path": [[0, 0], [1]] } ] }"""), ["SceneProbe.path[1]", "expected [x, y]"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "mask": ["Lava"] } ] }"""), ["SceneProbe.mask", "is no layer"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "target": "#ghost" } ] }"""), ["SceneProbe.target", "\"#ghost\" refers to nothing"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "target": "ghost" } ] }"""), ["SceneProbe.target", "expected \"#id\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "body": "#a" } ] }"""), ["SceneProbe.body", "\"#a\" has no RigidBody"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "prefab": "@Missing" } ] }"""), ["SceneProbe.prefab", "no template \"Missing\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "template": "Missing" }"""), ["object \"a\"", "no template \"Missing\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "picture": "dott" } ] }"""), ["SceneProbe.picture", "no sprite named \"dott\"", "did you mean \"dot\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "sound": "boom" } ] }"""), ["SceneProbe.sound", "no audio clip named \"boom\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "action": { "target": "#a", "behaviour": "Nothing", "operation": "Ping" } } ] }"""), ["SceneProbe.action", "no behaviour kind \"Nothing\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "action": { "target": "#a", "behaviour": "SceneProbe", "operation": "Pong" } } ] }"""), ["SceneProbe.action", "no public operation \"Pong\"", "did you mean \"Ping\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "action": { "target": "#b", "behaviour": "SceneLoader", "operation": "LoadCredits" } } ] }, { "id": "b" }"""), ["SceneProbe.action", "the target \"#b\" has no SceneLoader"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "action": { "behaviour": "SceneProbe", "operation": "Ping" } } ] }"""), ["SceneProbe.action", "needs a \"target\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "colour": "red" }"""), ["object \"a\": colour", "unknown key"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "layer": "Lava" }"""), ["object \"a\": layer", "a layer name"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "position": [1] }"""), ["object \"a\": position", "[x, y]"] },
+        { FixtureContent.SceneOf("""{ "id": "a" }, { "id": "a" }"""), ["used twice"] },
+        { FixtureContent.SceneOf("""{ "tag": "Enemy" }"""), ["needs a name or an id"] },
+        { FixtureContent.SceneOf("""{ "id": "a", "set": { "SceneProbe": { "speed": 1 } } }"""), ["object \"a\": set", "belongs to a placed template"] },
+        { """{ "objects": [ { "id": "a", } ], "gravity": 10 }""", ["gravity", "expected [x, y]"] },
+        { """{ "name": "x", "objects": [ { "id": "a" ] }""", ["not valid JSON at line 1"] },
+        { """[ { "id": "a" } ]""", ["a scene file holds a JSON object"] },
+        { """{ "objets": [] }""", ["objets", "unknown key"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScenes))]
+    public void A_bad_scene_file_names_the_file_the_object_the_field_and_the_fault(string json, string[] fragments)
+    {
+        var e = LoadFails(json);
+        Assert.StartsWith("scene file fault: scenes/03-scene.json", e.Message);
+        foreach (var f in fragments) Assert.Contains(f, e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Fact]
+    public void Every_fault_of_a_scene_and_its_templates_is_reported_at_once()
+    {
+        _content.Template("Broken", """{ "name": "Broken", "components": [ { "type": "SceneProbe", "speed": true, "cnt": 1 } ] }""");
+        var e = LoadFails(FixtureContent.SceneOf("""
+            { "id": "a", "components": [ { "type": "Nope" }, { "type": "SceneProbe", "target": "#b", "picture": "none" } ] },
+            { "id": "b", "template": "Broken" },
+            { "id": "c", "template": "Broken" }
+            """));
+
+        Assert.Equal(5, e.Faults.Count);
+        Assert.StartsWith("5 scene file faults:", e.Message);
+        Assert.Contains(e.Faults, f => f is { File: "templates/Broken.json", Object: "Broken", Field: "SceneProbe.speed" });
+        Assert.Contains(e.Faults, f => f is { File: "templates/Broken.json", Field: "SceneProbe.cnt" });
+        Assert.Contains(e.Faults, f => f is { File: "scenes/03-scene.json", Object: "a", Field: null } && f.Problem.Contains("Nope"));
+        Assert.Contains(e.Faults, f => f is { Object: "a", Field: "SceneProbe.picture" });
+        // The broken template cannot be placed, so "#b" is no object either.
+        Assert.Contains(e.Faults, f => f is { Object: "a", Field: "SceneProbe.target" });
+        Assert.Equal(e.Faults.Count + 1, e.Message.Split('\n').Length);
+    }
+
+    [Fact]
+    public void A_template_placing_itself_is_a_fault_not_a_hang()
+    {
+        _content.Template("Loop", """{ "name": "Loop", "children": [ { "id": "inner", "template": "Loop" } ] }""");
+        var e = LoadFails(FixtureContent.SceneOf("""{ "id": "a", "template": "Loop" }"""));
+        Assert.Contains(e.Faults, f => f.File == "templates/Loop.json" && f.Problem.Contains("places itself"));
+    }
+
+    [Fact]
+    public void Scene_files_are_found_by_build_index_and_misnamed_ones_are_faults()
+    {
+        _content.Scene(0, FixtureContent.SceneOf("""{ "name": "Menu" }"""), "start-menu");
+        _content.Scene(17, FixtureContent.SceneOf("""{ "name": "Credits" }"""), "credits");
+        _content.Write("scenes/level.json", "{}");
+        _content.Write("scenes/18-beyond.json", "{}");
+        _content.Write("scenes/00-again.json", FixtureContent.SceneOf("""{ "name": "Menu again" }"""));
+        var notices = new StringWriter();
+        var source = new SceneFileSource(_content.Root, Kinds()) { Notices = notices };
+
+        var files = source.SceneFiles(out var faults);
+        Assert.Equal(new[] { 0, 17 }, files.Keys);
+        Assert.Equal(new[] { "scenes/00-start-menu.json", "scenes/18-beyond.json", "scenes/level.json" }, faults.Select(f => f.File).Order(StringComparer.Ordinal));
+
+        var game = new GameRuntime(new RuntimeOptions { Scenes = source });
+        game.LoadSceneNow(17);
+        Assert.Equal("Credits", Assert.Single(game.Objects).Name);
+        // A build index without a file is an empty scene, with one line saying so.
+        game.LoadSceneNow(5);
+        Assert.Equal(5, game.CurrentScene);
+        Assert.Empty(game.Objects);
+        Assert.Contains("no scene file for build index 5 (level 3)", notices.ToString());
+    }
+
+    [Fact]
+    public void A_scene_file_can_stand_in_for_a_build_index()
+    {
+        _content.Scene(3, FixtureContent.SceneOf("""{ "name": "Real level" }"""));
+        var draft = _content.Write("drafts/my-level.json", FixtureContent.SceneOf("""{ "name": "Draft" }"""));
+        var game = new GameRuntime(new RuntimeOptions { Scenes = new SceneFileSource(_content.Root, Kinds()).Override(3, draft) });
+        game.LoadSceneNow(3);
+        Assert.Equal("Draft", Assert.Single(game.Objects).Name);
+    }
+}
