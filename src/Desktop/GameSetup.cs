@@ -28,9 +28,11 @@ public static class GameSetup
 
     /// <summary>The scene files of the content folder, with the options' <c>--scene-file</c>
     /// standing in for its build index.</summary>
-    public static SceneFileSource Scenes(LaunchOptions options, string contentRoot, TextWriter? errors = null)
+    /// <remarks>A build index without a file loads an empty scene; the content tests make sure
+    /// the game ships a file for every build index.</remarks>
+    public static SceneFileSource Scenes(LaunchOptions options, string contentRoot)
     {
-        var scenes = new SceneFileSource(contentRoot, Kinds) { Notices = errors ?? Console.Error };
+        var scenes = new SceneFileSource(contentRoot, Kinds);
         if (options.SceneFile != null) scenes.Override(options.StartScene, options.SceneFile);
         return scenes;
     }
@@ -68,7 +70,7 @@ public static class GameSetup
         var root = ContentRoot(options);
         var runtime = new GameRuntime(new RuntimeOptions
         {
-            Scenes = Scenes(options, root, errors),
+            Scenes = Scenes(options, root),
             Preferences = preferences ?? Preferences(options, errors),
             AudioOutput = audio,
             Assets = Assets(root),
