@@ -1,0 +1,89 @@
+using Graveblade.Platform;
+using Graveblade.Tests.Support;
+
+namespace Graveblade.Tests.Levels;
+
+/// <summary>Every scene of the build, as the player meets it: it loads, every button does
+/// something that exists, and the interface fits the screen without buttons on top of each other.</summary>
+public class SceneContentTests
+{
+    public static TheoryData<int> BuildIndices()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < SceneCatalog.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildIndices))]
+    public void Every_scene_loads_runs_and_offers_a_way_on(int buildIndex)
+    {
+        var game = TestGame.Start(buildIndex).Frames(5);
+
+        Assert.Equal(buildIndex, game.Runtime.CurrentScene);
+        var shown = Buttons(game).Where(b => b.TakesInput).ToList();
+        Assert.Contains(shown, b => b.OnClick != null || b.OnDown != null);
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildIndices))]
+    public void Every_button_action_resolves_and_every_usable_button_has_one(int buildIndex)
+    {
+        var game = TestGame.Start(buildIndex).Frames(1);
+
+        var problems = new List<string>();
+        foreach (var b in Buttons(game))
+        {
+            foreach (var action in new[] { b.OnClick, b.OnDown, b.OnUp })
+                if (action?.Problem() is { } problem) problems.Add(b.SceneObject.Path + ": " + problem);
+            if (b.Interactable && b.OnClick == null && b.OnDown == null && b.OnUp == null)
+                problems.Add(b.SceneObject.Path + ": a usable button that does nothing");
+        }
+        Assert.Empty(problems);
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildIndices))]
+    public void Widgets_fit_the_screen_and_buttons_of_one_screen_do_not_overlap(int buildIndex)
+    {
+        var game = TestGame.Start(buildIndex).Frames(1);
+
+        var problems = new List<string>();
+        foreach (var w in game.Runtime.Objects.SelectMany(o => o.Components.OfType<Widget>()))
+        {
+            var r = UiSystem.ScreenRect(w);
+            if (r.X < 0 || r.Y < 0 || r.Right > Widget.ScreenWidth || r.Bottom > Widget.ScreenHeight)
+                problems.Add($"{w.SceneObject.Path} lies off the screen at {r}");
+        }
+        // Buttons shown together belong to one top-level object (the screen, or a menu that
+        // comes up over it). Two of them in one place is a fault, except the buttons of one
+        // control, which are pressed together.
+        foreach (var screen in Buttons(game).GroupBy(b => Root(b.SceneObject)))
+        {
+            var list = screen.ToList();
+            for (int i = 0; i < list.Count; i++)
+                for (int j = i + 1; j < list.Count; j++)
+                {
+                    if (list[i].Control.Length > 0 && list[i].Control == list[j].Control) continue;
+                    if (Overlap(UiSystem.ScreenRect(list[i]), UiSystem.ScreenRect(list[j])))
+                        problems.Add($"{list[i].SceneObject.Path} overlaps {list[j].SceneObject.Path}");
+                }
+        }
+        Assert.Empty(problems);
+    }
+
+    internal static IEnumerable<Button> Buttons(TestGame game) =>
+        game.Runtime.Objects.Where(o => !o.IsDestroyed).SelectMany(o => o.Components.OfType<Button>());
+
+    /// <summary>The screen a button belongs to: everything switched on at the start is the
+    /// play screen; each menu switched off at the start is a screen of its own.</summary>
+    private static string Root(SceneObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        return root.ActiveSelf ? "(screen)" : root.Path;
+    }
+
+    private static bool Overlap(PixelRect a, PixelRect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+}
