@@ -1,8 +1,8 @@
 namespace Graveblade.Platform;
 
 /// <summary>Loads every asset of a content folder into an <see cref="AssetStore"/>: the
-/// sprite sheets of <c>sprites/</c> (and whatever other kinds of asset the content folder
-/// gains). A broken asset file is a <see cref="ContentException"/> naming the file.</summary>
+/// sprite sheets of <c>sprites/</c>, the animation controllers of <c>animations/</c> (and
+/// whatever other kinds of asset the content folder gains). A broken asset file is a <see cref="ContentException"/> naming the file.</summary>
 public static class GameContent
 {
     public static AssetStore Load(string contentRoot)
@@ -16,6 +16,16 @@ public static class GameContent
         catch (SpriteSheetException e)
         {
             throw new ContentException("sprite sheet fault: sprites/" + e.Message, e);
+        }
+        // Animation controllers name their frames' sprites, so they come after the sheets.
+        var animations = Path.Combine(contentRoot, "animations");
+        try
+        {
+            if (Directory.Exists(animations)) AnimationControllerLoader.LoadDirectory(animations, store);
+        }
+        catch (AnimationFormatException e)
+        {
+            throw new ContentException("animation fault: animations/" + e.Message, e);
         }
         return store;
     }
