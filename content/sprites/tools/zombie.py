@@ -59,7 +59,7 @@ LEGS = {  # (back hip, knee, foot), (front hip, knee, foot)
  'kneel': (((14, 24), (11, 28), (9, 30)), ((16, 24), (19, 28), (17, 30))),
 }
 
-def figure(legs='w0', bob=0, front=None, back=None, hunch=2, mouth=False, drop=0):
+def figure(legs='w0', bob=0, front=None, back=None, hunch=2, mouth=False, drop=0, outline=True):
     c = Canvas(W, H)
     top = 6 + bob + drop
     (bh, bk, bf), (fh, fk, ff) = LEGS[legs]
@@ -71,8 +71,28 @@ def figure(legs='w0', bob=0, front=None, back=None, hunch=2, mouth=False, drop=0
     if mouth: head[5:7] = MOUTH
     c.blit(head, CX - 5 + hunch, top)
     if front: zarm(c, *front)
+    if not outline: return c
     c.outline('k')
     return c.rows()
+
+def turned(angle, pivot, shift=(0, 0)):
+    """The dying zombie tipped backwards by an angle (degrees) about a point near its heels,
+    sampled pixel by pixel, then outlined again."""
+    import math
+    body = figure('w2', back=((17, 15), (21, 9)), front=((15, 16), (20, 10)), hunch=-1, mouth=True, outline=False)
+    out = Canvas(W, H)
+    a = math.radians(angle)
+    px, py = pivot
+    for y in range(H):
+        for x in range(W):
+            # where this pixel comes from in the upright figure
+            dx, dy = x - shift[0] - px, y - shift[1] - py
+            sx = px + dx * math.cos(a) - dy * math.sin(a)
+            sy = py + dx * math.sin(a) + dy * math.cos(a)
+            ch = body.get(int(round(sx)), int(round(sy)))
+            if ch is not None and ch != 'k': out.put(x, y, ch)
+    out.outline('k')
+    return out.rows()
 
 def frames():
     f = []
@@ -86,7 +106,7 @@ def frames():
     # death: thrown back, knees buckle, then the old falling frames
     f.append(('zombie_death_0', figure('w2', back=((17, 15), (21, 9)), front=((15, 16), (20, 10)), hunch=-1, mouth=True)))
     f.append(('zombie_death_1', figure('kneel', drop=2, back=((17, 17), (22, 13)), front=((15, 18), (21, 14)), hunch=-1, mouth=True)))
-    f += [('zombie_death_2', toppled()), ('zombie_death_3', lying()), ('zombie_death_4', heap()), ('zombie_death_5', dust())]
+    f += [('zombie_death_2', turned(40, (14, 30), (7, 0))), ('zombie_death_3', turned(90, (14, 30), (14, -3))), ('zombie_death_4', heap()), ('zombie_death_5', dust())]
     return f
 
 def toppled():
