@@ -74,6 +74,23 @@ public class PlayerHealthTests
     }
 
     [Theory]
+    [InlineData("LoadStartScene", 0, 0f)]
+    [InlineData("LoadLevelsScene", 2, 0f)]
+    [InlineData("LoadLevelsScene", 2, 1f)]
+    public void The_scene_buttons_load_their_scene_and_leave_the_time_scale_as_it_was(string operation, int scene, float timeScale)
+    {
+        var level = new LevelScene();
+        level.Rt.RunFrame();
+        level.Rt.TimeScale = timeScale;
+
+        // Called by name, as a button's binding calls it.
+        typeof(PlayerLVLHP).GetMethod(operation, Type.EmptyTypes)!.Invoke(level.Health, null);
+        level.Rt.RunFrame();
+        Assert.Equal(scene, level.Rt.CurrentScene);
+        Assert.Equal(timeScale, level.Rt.TimeScale);
+    }
+
+    [Theory]
     [InlineData(100f, 1f)]
     [InlineData(50f, 0.5f)]
     [InlineData(150f, 1f)]
