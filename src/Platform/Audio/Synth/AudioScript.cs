@@ -22,13 +22,13 @@ public sealed class AudioScriptException : FormatException
 }
 
 /// <summary>What an instrument sounds like (see docs/audio-format.md).</summary>
-public enum Waveform { Square, Triangle, Saw, Sine, Noise, Kick, Snare, Hat }
+public enum SynthWave { Square, Triangle, Saw, Sine, Noise, Kick, Snare, Hat }
 
 /// <summary>An instrument: a waveform with an envelope, a level and optional vibrato and echo.</summary>
-public sealed class Instrument
+public sealed class SynthInstrument
 {
     public required string Name { get; init; }
-    public Waveform Wave { get; init; }
+    public SynthWave Wave { get; init; }
     public float Volume { get; set; } = 0.5f;
     public float Attack { get; set; } = 0.01f;
     public float Decay { get; set; } = 0.1f;
@@ -50,22 +50,22 @@ public sealed class Instrument
 }
 
 /// <summary>One note (or chord, or drum hit) of a voice, in beats from the start of the tune.</summary>
-public readonly record struct NoteEvent(double Start, double Length, int[] Pitches, int Line);
+public readonly record struct SynthNote(double Start, double Length, int[] Pitches, int Line);
 
-public sealed class Voice
+public sealed class SynthVoice
 {
     public required string Name { get; init; }
-    public required Instrument Instrument { get; init; }
-    public List<NoteEvent> Notes { get; } = new();
+    public required SynthInstrument SynthInstrument { get; init; }
+    public List<SynthNote> Notes { get; } = new();
     public double Beats { get; set; }
     public int Line { get; init; }
 }
 
 /// <summary>One sweep of an effect recipe: a waveform whose pitch glides from one frequency to
 /// another while its level rises, holds and fades.</summary>
-public sealed class Layer
+public sealed class SynthLayer
 {
-    public Waveform Wave { get; init; }
+    public SynthWave Wave { get; init; }
     public float Start { get; set; }
     public float Length { get; set; } = 0.2f;
     public float From { get; set; } = 440f;
@@ -92,19 +92,19 @@ public sealed class AudioScript
     public double Tempo { get; private set; } = 120;
     public int BeatsPerBar { get; private set; } = 4;
     public float Volume { get; private set; } = 1f;
-    public Dictionary<string, Instrument> Instruments { get; } = new(StringComparer.Ordinal);
-    public List<Voice> Voices { get; } = new();
-    public List<Layer> Layers { get; } = new();
+    public Dictionary<string, SynthInstrument> Instruments { get; } = new(StringComparer.Ordinal);
+    public List<SynthVoice> Voices { get; } = new();
+    public List<SynthLayer> Layers { get; } = new();
 
     /// <summary>Seconds the score lasts (the loop length of a tune).</summary>
     public double ScoreSeconds => Voices.Count == 0 ? 0 : Voices.Max(v => v.Beats) * 60.0 / Tempo;
 
     public static AudioScript Parse(string text, string sourceName) => new Reader(sourceName).Read(text);
 
-    internal static readonly Dictionary<string, Waveform> Waves = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, SynthWave> Waves = new(StringComparer.Ordinal)
     {
-        ["square"] = Waveform.Square, ["triangle"] = Waveform.Triangle, ["saw"] = Waveform.Saw, ["sine"] = Waveform.Sine,
-        ["noise"] = Waveform.Noise, ["kick"] = Waveform.Kick, ["snare"] = Waveform.Snare, ["hat"] = Waveform.Hat,
+        ["square"] = SynthWave.Square, ["triangle"] = SynthWave.Triangle, ["saw"] = SynthWave.Saw, ["sine"] = SynthWave.Sine,
+        ["noise"] = SynthWave.Noise, ["kick"] = SynthWave.Kick, ["snare"] = SynthWave.Snare, ["hat"] = SynthWave.Hat,
     };
 
     private sealed class Reader
@@ -112,7 +112,7 @@ public sealed class AudioScript
         private readonly string _source;
         private readonly AudioScript _script = new();
         private readonly Dictionary<string, (List<(string Token, int Line)> Tokens, int Line)> _patterns = new(StringComparer.Ordinal);
-        private readonly List<(Voice Voice, List<(string Token, int Line)> Tokens)> _voices = new();
+        private readonly List<(SynthVoice SynthVoice, List<(string Token, int Line)> Tokens)> _voices = new();
         private List<(string Token, int Line)>? _music;
 
         public Reader(string source) => _source = source;
@@ -197,7 +197,7 @@ public sealed class AudioScript
                     if (!_script.Instruments.TryGetValue(parts[2], out var instrument))
                         throw Fault(n, $"instrument {parts[2]} is not defined (define it above the voice)");
                     if (_script.Voices.Any(v => v.Name == parts[1])) throw Fault(n, $"voice {parts[1]} is written twice");
-                    var voice = new Voice { Name = parts[1], Instrument = instrument, Line = n };
+                    var voice = new SynthVoice { Name = parts[1], SynthInstrument = instrument, Line = n };
                     _script.Voices.Add(voice);
                     _music = new();
                     _voices.Add((voice, _music));
@@ -233,7 +233,7 @@ public sealed class AudioScript
             if (!Waves.TryGetValue(parts[2], out var wave))
                 throw Fault(n, $"\"{parts[2]}\" is not a waveform ({string.Join(", ", Waves.Keys)})");
             if (_script.Instruments.ContainsKey(parts[1])) throw Fault(n, $"instrument {parts[1]} is defined twice");
-            var ins = new Instrument { Name = parts[1], Wave = wave };
+            var ins = new SynthInstrument { Name = parts[1], Wave = wave };
             foreach (var (key, value) in Settings(parts, 3, n))
             {
                 switch (key)
@@ -260,9 +260,9 @@ public sealed class AudioScript
         private void Layer(string[] parts, int n)
         {
             if (parts.Length < 2) throw Fault(n, "expected \"layer WAVE key=value ...\"");
-            if (!Waves.TryGetValue(parts[1], out var wave) || wave > Waveform.Noise)
+            if (!Waves.TryGetValue(parts[1], out var wave) || wave > SynthWave.Noise)
                 throw Fault(n, $"\"{parts[1]}\" is not a layer waveform (square, triangle, saw, sine, noise)");
-            var layer = new Layer { Wave = wave, Line = n };
+            var layer = new SynthLayer { Wave = wave, Line = n };
             foreach (var (key, value) in Settings(parts, 2, n))
             {
                 switch (key)
@@ -295,7 +295,7 @@ public sealed class AudioScript
             }
         }
 
-        private void Play(Voice voice, List<(string Token, int Line)> tokens)
+        private void Play(SynthVoice voice, List<(string Token, int Line)> tokens)
         {
             var beat = 0.0;
             var barStart = 0.0;
@@ -319,10 +319,10 @@ public sealed class AudioScript
                 if (head != "r")
                 {
                     var pitches = head.StartsWith('[') && head.EndsWith(']')
-                        ? head[1..^1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => Pitch(p, n) + voice.Instrument.Transpose).ToArray()
-                        : [Pitch(head, n) + voice.Instrument.Transpose];
+                        ? head[1..^1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => Pitch(p, n) + voice.SynthInstrument.Transpose).ToArray()
+                        : [Pitch(head, n) + voice.SynthInstrument.Transpose];
                     if (pitches.Length == 0) throw Fault(n, "an empty chord");
-                    voice.Notes.Add(new NoteEvent(beat, length, pitches, n));
+                    voice.Notes.Add(new SynthNote(beat, length, pitches, n));
                 }
                 beat += length;
             }

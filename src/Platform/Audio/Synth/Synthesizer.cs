@@ -42,9 +42,9 @@ public static class Synthesizer
     }
 
     // The voice's own buffer runs past the score by its longest tail, folded back afterwards.
-    private static int RenderVoice(Voice voice, AudioScript script, int rate, ref Noise noise, ref float[] scratch)
+    private static int RenderVoice(SynthVoice voice, AudioScript script, int rate, ref Noise noise, ref float[] scratch)
     {
-        var ins = voice.Instrument;
+        var ins = voice.SynthInstrument;
         var secondsPerBeat = 60.0 / script.Tempo;
         var score = (int)Math.Round(voice.Beats * secondsPerBeat * rate);
         var tail = Math.Max(ins.Release, Drum(ins.Wave) ? DrumSeconds(ins) : 0);
@@ -82,11 +82,11 @@ public static class Synthesizer
         }
     }
 
-    private static bool Drum(Waveform w) => w is Waveform.Kick or Waveform.Snare or Waveform.Hat;
+    private static bool Drum(SynthWave w) => w is SynthWave.Kick or SynthWave.Snare or SynthWave.Hat;
 
-    private static double DrumSeconds(Instrument ins) => Math.Max(ins.Decay, 0.01) * 5;
+    private static double DrumSeconds(SynthInstrument ins) => Math.Max(ins.Decay, 0.01) * 5;
 
-    private static void RenderNote(Instrument ins, double frequency, double held, int rate, Span<float> into, int start, ref Noise noise)
+    private static void RenderNote(SynthInstrument ins, double frequency, double held, int rate, Span<float> into, int start, ref Noise noise)
     {
         var total = (int)((held + ins.Release) * rate);
         var heldSamples = (int)(held * rate);
@@ -129,16 +129,16 @@ public static class Synthesizer
             float s;
             switch (ins.Wave)
             {
-                case Waveform.Square:
+                case SynthWave.Square:
                     s = (phase < ins.Duty ? 1f : -1f) + Blep(phase, dt) - Blep(phase >= ins.Duty ? phase - ins.Duty : phase - ins.Duty + 1, dt);
                     break;
-                case Waveform.Saw:
+                case SynthWave.Saw:
                     s = (float)(2 * phase - 1) - Blep(phase, dt);
                     break;
-                case Waveform.Triangle:
+                case SynthWave.Triangle:
                     s = (float)(4 * Math.Abs(phase - 0.5) - 1);
                     break;
-                case Waveform.Sine:
+                case SynthWave.Sine:
                     s = MathF.Sin((float)(2 * Math.PI * phase));
                     break;
                 default:
@@ -166,12 +166,12 @@ public static class Synthesizer
         return 0f;
     }
 
-    private static void RenderDrum(Instrument ins, int rate, Span<float> into, int start, ref Noise noise)
+    private static void RenderDrum(SynthInstrument ins, int rate, Span<float> into, int start, ref Noise noise)
     {
         var decay = Math.Max(ins.Decay, 0.01);
         var total = (int)(DrumSeconds(ins) * rate);
         var phase = 0.0;
-        var band = new Svf(ins.Wave == Waveform.Snare ? 1900 : Math.Min(7000, rate * 0.4), 0.9, rate);
+        var band = new Svf(ins.Wave == SynthWave.Snare ? 1900 : Math.Min(7000, rate * 0.4), 0.9, rate);
         for (var i = 0; i < total && start + i < into.Length; i++)
         {
             var t = i / (double)rate;
@@ -180,11 +180,11 @@ public static class Synthesizer
             float s;
             switch (ins.Wave)
             {
-                case Waveform.Kick:
+                case SynthWave.Kick:
                     phase += (45 + 110 * Math.Exp(-t / 0.035)) / rate;
                     s = MathF.Sin((float)(2 * Math.PI * phase)) * click;
                     break;
-                case Waveform.Snare:
+                case SynthWave.Snare:
                     phase += 185.0 / rate;
                     band.Process(noise.Next());
                     s = band.Band * 1.6f + (float)(4 * Math.Abs(phase % 1 - 0.5) - 1) * (float)Math.Exp(-t / 0.04) * 0.6f;
@@ -198,7 +198,7 @@ public static class Synthesizer
         }
     }
 
-    private static void RenderLayer(Layer layer, int rate, float[] into, ref Noise noise)
+    private static void RenderLayer(SynthLayer layer, int rate, float[] into, ref Noise noise)
     {
         var start = (int)Math.Round(layer.Start * rate);
         var total = (int)Math.Round(layer.Length * rate);
@@ -221,16 +221,16 @@ public static class Synthesizer
             float s;
             switch (layer.Wave)
             {
-                case Waveform.Square:
+                case SynthWave.Square:
                     s = (phase < layer.Duty ? 1f : -1f) + Blep(phase, dt) - Blep((phase - layer.Duty + 1) % 1, dt);
                     break;
-                case Waveform.Saw:
+                case SynthWave.Saw:
                     s = (float)(2 * phase - 1) - Blep(phase, dt);
                     break;
-                case Waveform.Triangle:
+                case SynthWave.Triangle:
                     s = (float)(4 * Math.Abs(phase - 0.5) - 1);
                     break;
-                case Waveform.Sine:
+                case SynthWave.Sine:
                     s = MathF.Sin((float)(2 * Math.PI * phase));
                     break;
                 default:
