@@ -3,7 +3,6 @@ using Graveblade.Desktop.Rendering;
 using Graveblade.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 
 namespace Graveblade.Desktop;
 
@@ -21,7 +20,6 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     private GameRuntime? _runtime;
     private SceneRenderer? _renderer;
     private MonoGameAudioOutput? _audio;
-    private KeyboardState _keysBefore;
     private int _framesDrawn;
     private int _sceneTraced = -1;
     private bool _resizing;
@@ -47,6 +45,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
+        _devices.Attach(Window);
         base.Initialize();
     }
 
@@ -75,29 +74,24 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        var keys = Keyboard.GetState();
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) ToggleFullScreen();
-        _keysBefore = keys;
+        if (_devices.TakeFullscreenRequest()) ToggleFullScreen();
 
         // A minimised game stands still: its clock does not run while nobody can see it.
         bool minimised = Sdl.IsMinimised(Window.Handle);
         if (minimised != _paused)
         {
             _paused = minimised;
-            if (_options.Trace) Console.Out.WriteLine(minimised ? "paused" : "resumed");
+            if (_options.Trace && _framesDrawn > 0) Console.Out.WriteLine(minimised ? "paused" : "resumed");
         }
         if (_runtime != null && !minimised && _budget.TryTake())
         {
             var pp = GraphicsDevice.PresentationParameters;
-            _devices.Poll(_runtime.Input, Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight), keyboardOwnedByHost: alt);
+            _devices.Poll(_runtime.Input, Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight));
             _runtime.RunFrame(FrameSeconds);
             TraceScene();
         }
         base.Update(gameTime);
     }
-
-    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_keysBefore.IsKeyDown(key);
 
     private void ToggleFullScreen()
     {
@@ -119,6 +113,15 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         _resizing = false;
     }
 
+    private (int, int) _sizeTraced;
+
+    private void TraceSize(int width, int height)
+    {
+        if (!_options.Trace || _sizeTraced == (width, height)) return;
+        _sizeTraced = (width, height);
+        Console.Out.WriteLine($"window {width}x{height}{(_graphics.IsFullScreen ? " fullscreen" : "")}");
+    }
+
     private void TraceScene()
     {
         if (!_options.Trace || _runtime == null || _runtime.CurrentScene == _sceneTraced) return;
@@ -131,6 +134,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         if (_runtime != null && _renderer != null)
         {
             var pp = GraphicsDevice.PresentationParameters;
+            TraceSize(pp.BackBufferWidth, pp.BackBufferHeight);
             _renderer.DrawToWindow(_runtime, pp.BackBufferWidth, pp.BackBufferHeight);
         }
         _budget.Drawn();

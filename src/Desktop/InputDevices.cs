@@ -6,10 +6,13 @@ using NVector2 = System.Numerics.Vector2;
 
 namespace Graveblade.Desktop;
 
-/// <summary>Reads the mouse, touch screen, keyboard and first gamepad once per game frame and
-/// hands their changes to the game's input as events. The pointer (mouse or first touch) is
-/// given in virtual-screen pixels, through the window's letterbox; keys and gamepad buttons
-/// go through the game's binding table.</summary>
+/// <summary>Hands the mouse, touch screen, keyboard and first gamepad to the game's input as
+/// events, once per game frame. The pointer (mouse or first touch) is given in virtual-screen
+/// pixels, through the window's letterbox; keys and gamepad buttons go through the game's
+/// binding table.</summary>
+/// <remarks>Keys come from the window's buffered key events, not from polling: a tap shorter
+/// than a frame still reaches the game as a press and a release. F11 and Alt+Enter belong to
+/// the window (fullscreen) and are not passed on.</remarks>
 internal sealed class InputDevices
 {
     private const float StickThreshold = 0.5f;
@@ -19,8 +22,12 @@ internal sealed class InputDevices
 
     private static readonly int PadButtons = Enum.GetValues<GamepadButton>().Length;
 
-    private readonly bool[] _keys = new bool[KeyTable.Count];
+    private const int DeviceKeys = 256;
+    private readonly Key[] _byDevice = new Key[DeviceKeys];
+    private readonly bool[] _held = new bool[DeviceKeys];
+    private readonly List<(Key Key, bool Down)> _pendingKeys = new();
     private readonly bool[] _pads = new bool[PadButtons];
+    private bool _fullscreenAsked;
     private bool _pointerDown;
     private NVector2 _pointer = new(-1f, -1f);
 
@@ -35,20 +42,51 @@ internal sealed class InputDevices
     /// <summary>The MonoGame key our key is named after, or null if MonoGame has none.</summary>
     public static Keys? ToDevice(Key key) => Enum.TryParse<Keys>(key.ToString(), out var k) ? k : null;
 
-    /// <param name="keyboardOwnedByHost">True while the host itself uses the keys (Alt+Enter):
-    /// no new key presses reach the game then, though releases still do.</param>
-    public void Poll(InputSystem input, Letterbox box, bool keyboardOwnedByHost)
+    public InputDevices()
+    {
+        foreach (var (device, key) in KeyTable)
+            if ((int)device < DeviceKeys) _byDevice[(int)device] = key;
+    }
+
+    public void Attach(Microsoft.Xna.Framework.GameWindow window)
+    {
+        window.KeyDown += (_, e) => OnKey(e.Key, true);
+        window.KeyUp += (_, e) => OnKey(e.Key, false);
+    }
+
+    /// <summary>True once after F11 or Alt+Enter was pressed.</summary>
+    public bool TakeFullscreenRequest()
+    {
+        bool asked = _fullscreenAsked;
+        _fullscreenAsked = false;
+        return asked;
+    }
+
+    /// <summary>A key event of the window (held keys repeat their down events; those are dropped).</summary>
+    public void OnKey(Keys device, bool down)
+    {
+        int code = (int)device;
+        if (code < 0 || code >= DeviceKeys) return;
+        bool was = _held[code];
+        _held[code] = down;
+        if (down == was) return;
+        if (down && (device == Keys.F11 || (device == Keys.Enter && (_held[(int)Keys.LeftAlt] || _held[(int)Keys.RightAlt]))))
+        {
+            _fullscreenAsked = true;
+            return;
+        }
+        if (_byDevice[code] != Key.None) _pendingKeys.Add((_byDevice[code], down));
+    }
+
+    /// <summary>Key events waiting for the next game frame.</summary>
+    public int PendingKeys => _pendingKeys.Count;
+
+    public void Poll(InputSystem input, Letterbox box)
     {
         PollPointer(input, box);
 
-        var keyboard = Keyboard.GetState();
-        for (int i = 0; i < KeyTable.Count; i++)
-        {
-            bool down = keyboard.IsKeyDown(KeyTable[i].Device);
-            if (down == _keys[i] || (down && keyboardOwnedByHost)) continue;
-            _keys[i] = down;
-            input.QueueKey(KeyTable[i].Game, down);
-        }
+        foreach (var (key, down) in _pendingKeys) input.QueueKey(key, down);
+        _pendingKeys.Clear();
 
         var pad = GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One);
         for (int b = 0; b < PadButtons; b++)

@@ -10,6 +10,7 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _seen = new();
+    private int _cursor;
     private readonly System.Text.StringBuilder _stderr = new();
 
     private GameProcess(Process process)
@@ -57,10 +58,12 @@ public sealed class GameProcess : IDisposable
         get { lock (_stderr) return _stderr.ToString(); }
     }
 
-    /// <summary>Waits for an output line that starts with <paramref name="prefix"/> and returns it.</summary>
+    /// <summary>Waits for an output line that starts with <paramref name="prefix"/>, printed after
+    /// the line the previous wait found, and returns it.</summary>
     public string WaitForLine(string prefix, TimeSpan timeout)
     {
-        foreach (var l in _seen) if (l.StartsWith(prefix, StringComparison.Ordinal)) return l;
+        for (; _cursor < _seen.Count; _cursor++)
+            if (_seen[_cursor].StartsWith(prefix, StringComparison.Ordinal)) return _seen[_cursor++];
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until)
         {
@@ -70,6 +73,7 @@ public sealed class GameProcess : IDisposable
                 continue;
             }
             _seen.Add(line);
+            _cursor = _seen.Count;
             if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
         }
         throw new TimeoutException($"the game never printed \"{prefix}...\"; it printed [{string.Join(" | ", _seen)}], stderr: {StandardError}");

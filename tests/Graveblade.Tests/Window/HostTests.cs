@@ -43,6 +43,35 @@ public class HostTests
         Assert.All(InputDevices.KeyTable, k => Assert.Equal(k.Game.ToString(), k.Device.ToString()));
     }
 
+    [Fact]
+    public void Key_taps_shorter_than_a_frame_arrive_and_held_keys_do_not_repeat()
+    {
+        var devices = new InputDevices();
+        devices.OnKey(Microsoft.Xna.Framework.Input.Keys.Space, true);
+        devices.OnKey(Microsoft.Xna.Framework.Input.Keys.Space, true);   // auto-repeat
+        devices.OnKey(Microsoft.Xna.Framework.Input.Keys.Space, false);
+        Assert.Equal(2, devices.PendingKeys);
+        Assert.False(devices.TakeFullscreenRequest());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void F11_and_Alt_Enter_ask_for_fullscreen_and_stay_with_the_window(bool altEnter)
+    {
+        var devices = new InputDevices();
+        if (altEnter)
+        {
+            devices.OnKey(Microsoft.Xna.Framework.Input.Keys.LeftAlt, true);
+            devices.OnKey(Microsoft.Xna.Framework.Input.Keys.Enter, true);
+        }
+        else devices.OnKey(Microsoft.Xna.Framework.Input.Keys.F11, true);
+        Assert.True(devices.TakeFullscreenRequest());
+        Assert.False(devices.TakeFullscreenRequest());
+        // Only Alt itself reaches the game; the Enter that went with it does not attack.
+        Assert.Equal(altEnter ? 1 : 0, devices.PendingKeys);
+    }
+
     [Theory]
     [InlineData("--screenshot")]
     [InlineData("--frames", "0")]

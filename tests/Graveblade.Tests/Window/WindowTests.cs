@@ -1,6 +1,8 @@
 namespace Graveblade.Tests.Window;
 
-/// <summary>The real program in a real window, driven through the window system.</summary>
+/// <summary>The real program in a real window, driven through the window system. Window tests
+/// share one display (and its keyboard focus), so they run one at a time.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -98,6 +100,26 @@ public class WindowTests
         Assert.Equal(0, game.WaitForExit(Patience));
     }
 
+    [WindowTheory("xdotool")]
+    [InlineData("F11")]
+    [InlineData("alt+Return")]
+    public void The_fullscreen_key_fills_the_screen_and_gives_the_window_back(string keys)
+    {
+        var screen = Tool.Run("xdotool", "getdisplaygeometry").Trim().Replace(' ', 'x');
+        using var game = GameProcess.Start(["--trace"]);
+        game.WaitForLine("window 1280x720", Patience);
+        game.WaitForLine("ready", Patience);
+        var window = FindWindow(game.Id);
+        // Keys reach the window that has the focus (there is no window manager to give it).
+        Tool.Run("xdotool", "windowfocus", window);
+        Tool.Run("xdotool", "key", "--window", window, keys);
+        Assert.Equal($"window {screen} fullscreen", game.WaitForLine("window ", Patience));
+        Tool.Run("xdotool", "key", "--window", window, keys);
+        Assert.Equal("window 1280x720", game.WaitForLine("window ", Patience));
+        X11.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit(Patience));
+    }
+
     /// <summary>The X window of the game process (xdotool knows windows by their owner's pid).</summary>
     public static string FindWindow(int pid)
     {
@@ -117,4 +139,10 @@ public class WindowTests
         }
         throw new TimeoutException("the game's window never appeared");
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
 }
