@@ -75,6 +75,10 @@ public sealed class GameRuntime
     /// <summary>Frames run so far.</summary>
     public long Frame { get; private set; }
 
+    /// <summary>Counts frames from their beginning: what was started before this frame began
+    /// has a smaller serial than what is started inside it.</summary>
+    internal long FrameSerial { get; private set; }
+
     /// <summary>Scaled seconds since the game began.</summary>
     public double Time { get; private set; }
 
@@ -218,6 +222,7 @@ public sealed class GameRuntime
         // 1. A scene load asked for last frame takes effect.
         if (_pendingScene >= 0) ApplySceneLoad();
 
+        FrameSerial++;
         DeltaTime = unscaledDelta * _timeScale;
         UnscaledTime += unscaledDelta;
         Time += DeltaTime;

@@ -21,7 +21,7 @@ public sealed class Sequence
     internal Behaviour? Owner;
     internal IEnumerator<Wait>? Routine;
     internal double ResumeAt;
-    internal int Generation;
+    internal long StartSerial;
 
     public bool IsRunning => Routine != null;
 }
@@ -42,7 +42,7 @@ public sealed class SequenceScheduler
 
     internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine)
     {
-        var seq = new Sequence { Owner = owner, Routine = routine };
+        var seq = new Sequence { Owner = owner, Routine = routine, StartSerial = _runtime.FrameSerial };
         if (!owner.SceneObject.ActiveInHierarchy || owner.SceneObject.IsDestroyed)
         {
             // Starting a sequence on an inactive object does nothing, as nothing would resume it.
@@ -101,8 +101,18 @@ public sealed class SequenceScheduler
     /// <summary>Frame contract step 5: resumes every sequence whose wait is over.</summary>
     internal void Resume()
     {
-        // Sequences started during this frame wait at least until the next one.
+        // Sequences started during this frame wait at least until the next one; those started
+        // between frames (by the host or a test) count from the frame that followed.
         double now = _runtime.Time;
+        long serial = _runtime.FrameSerial;
+        int kept = 0;
+        for (int i = 0; i < _added.Count; i++)
+        {
+            if (_added[i].StartSerial < serial) _running.Add(_added[i]);
+            else _added[kept++] = _added[i];
+        }
+        _added.RemoveRange(kept, _added.Count - kept);
+
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {

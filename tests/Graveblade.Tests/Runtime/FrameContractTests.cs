@@ -270,6 +270,23 @@ public class FrameContractTests
     }
 
     [Fact]
+    public void A_sequence_started_between_frames_resumes_in_the_first_frame_its_wait_is_over()
+    {
+        var rt = NewRuntime();
+        var probe = rt.CreateObject("a").Add(new Probe());
+        rt.RunFrame();
+        bool done = false;
+        IEnumerator<Wait> Short()
+        {
+            yield return Wait.ForSeconds(0.01f);
+            done = true;
+        }
+        probe.StartSequence(Short());
+        rt.RunFrame();
+        Assert.True(done);
+    }
+
+    [Fact]
     public void Several_sequences_of_one_behaviour_run_together_and_the_last_write_wins()
     {
         var rt = NewRuntime();
