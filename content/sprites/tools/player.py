@@ -184,7 +184,7 @@ def crescent(cx, cy, r, a0, a1):
             u = (a - a0) / (a1 - a0)          # 0 where the swing began, 1 at the blade
             width = 1 + 3 * u
             if r - width <= d <= r + 0.5:
-                cells[(x, y)] = 'w' if d > r - 1 and u > 0.35 else '~'
+                cells[(x, y)] = 'V' if d > r - 1 and u > 0.35 else '~'
     return cells
 
 def frames():
@@ -199,8 +199,8 @@ def frames():
         f.append((f'player_run_{i}', figure(runs[i], bob=b, lean=1, sword_at=(26, 20 + b, (1, -1), 8), front=(23, 17 + b, 26, 19 + b), back=(17, 17 + b, 15 + (i % 2) * 2, 21 + b))))
     # attack: wind-up over the head, the swing, the full reach, the follow-through
     f.append(('player_attack_0', figure('stand', bob=0, lean=-1, sword_at=(14, 13, (-1, -1), 7), front=(19, 17, 15, 13), raised=True)))
-    f.append(('player_attack_1', figure('lunge', bob=0, lean=1, sword_at=(27, 12, (1, -1), 8), front=(23, 16, 26, 13), swoosh=crescent(22, 19, 15, -150, -55))))
-    f.append(('player_attack_2', figure('lunge', bob=1, lean=2, sword_at=(28, 18, (1, 0), 9), front=(23, 17, 27, 18), swoosh=crescent(22, 19, 16, -95, 5))))
+    f.append(('player_attack_1', figure('lunge', bob=0, lean=1, sword_at=(27, 12, (1, -1), 7), front=(23, 16, 26, 13), swoosh=crescent(22, 19, 15, -150, -55))))
+    f.append(('player_attack_2', figure('lunge', bob=1, lean=2, sword_at=(28, 18, (1, 0), 8), front=(23, 17, 27, 18), swoosh=crescent(22, 19, 16, -95, 5))))
     f.append(('player_attack_3', figure('stand', bob=1, lean=1, sword_at=(27, 21, (1, 1), 6), front=(23, 17, 26, 20))))
     f.append(('player_jump_0', figure('jump', bob=-1, sword_at=(26, 14, (1, -1), 8), front=(23, 15, 25, 14), back=(17, 16, 15, 13))))
     f.append(('player_fall_0', figure('fall', bob=-1, sword_at=(26, 17, (1, -1), 8), front=(23, 15, 26, 17), back=(17, 15, 14, 12))))

@@ -163,6 +163,7 @@ def dust():
      ".AAa.aA.xZx..CaAaAA...",
     ]
     c.blit(puff, 5, 27)
+    c.outline('K')
     return c.rows()
 
 if __name__ == '__main__':

@@ -133,6 +133,31 @@ public class SpriteContentTests
         return (left, right);
     }
 
+    [Fact]
+    public void Every_character_frame_is_edged_by_the_dark_outline()
+    {
+        // the house style: a figure's silhouette is the outline colour (or the soft outline of
+        // dust), wherever an opaque pixel meets the transparent background; see-through sword
+        // trails and their pale edge are the exception
+        uint[] outline = [0xFF1A1420, 0xFF3A2E44];
+        const uint trail = 0xFFB8E0FF;
+        var frames = Store.SpriteNames.Where(n => n.StartsWith("player_", StringComparison.Ordinal) || n.StartsWith("zombie_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(frames);
+        Assert.All(frames, name =>
+        {
+            var s = Store.FindSprite(name)!;
+            uint At(int x, int y) => x < 0 || y < 0 || x >= s.Width || y >= s.Height ? 0u : s.Pixels[y * s.Width + x];
+            for (var y = 0; y < s.Height; y++)
+                for (var x = 0; x < s.Width; x++)
+                {
+                    var p = At(x, y);
+                    if (p >> 24 != 0xFF || p == trail) continue;
+                    var edge = (At(x - 1, y) >> 24) == 0 || (At(x + 1, y) >> 24) == 0 || (At(x, y - 1) >> 24) == 0 || (y + 1 < s.Height && (At(x, y + 1) >> 24) == 0);
+                    Assert.True(!edge || outline.Contains(p), $"{name}: pixel ({x}, {y}) #{p:X8} is on the edge but is not outline");
+                }
+        });
+    }
+
     [Theory]
     [InlineData("tile_ground_top")]
     [InlineData("tile_ground_fill")]
