@@ -1,8 +1,9 @@
 namespace Graveblade.Platform;
 
 /// <summary>Loads every asset of a content folder into an <see cref="AssetStore"/>: the
-/// sprite sheets of <c>sprites/</c>, the animation controllers of <c>animations/</c> (and
-/// whatever other kinds of asset the content folder gains). A broken asset file is a <see cref="ContentException"/> naming the file.</summary>
+/// sprite sheets of <c>sprites/</c>, the sounds of <c>audio/</c> (synthesised here) and the
+/// animation controllers of <c>animations/</c> (which name sprites, so they come last). A
+/// broken asset file is a <see cref="ContentException"/> naming the file.</summary>
 public static class GameContent
 {
     public static AssetStore Load(string contentRoot)
@@ -17,7 +18,17 @@ public static class GameContent
         {
             throw new ContentException("sprite sheet fault: sprites/" + e.Message, e);
         }
-        // Animation controllers name their frames' sprites, so they come after the sheets.
+
+        var audio = Path.Combine(contentRoot, "audio");
+        try
+        {
+            if (Directory.Exists(audio)) AudioLoader.LoadDirectory(audio, store);
+        }
+        catch (AudioScriptException e)
+        {
+            throw new ContentException("sound fault: audio/" + e.Message, e);
+        }
+
         var animations = Path.Combine(contentRoot, "animations");
         try
         {

@@ -56,6 +56,28 @@ public class GameContentTests
     }
 
     [Fact]
+    public void Every_asset_of_the_content_folder_is_loaded()
+    {
+        var root = TestGame.ContentRoot;
+        var store = GameContent.Load(root);
+        Assert.NotEmpty(store.SpriteNames);
+        Assert.Equal(Directory.GetFiles(Path.Combine(root, "audio"), "*.txt").Length, store.ClipNames.Count());
+        Assert.Equal(Directory.GetFiles(Path.Combine(root, "animations"), "*.json").Length, store.NamesOf(typeof(AnimationController)).Count());
+    }
+
+    [Theory]
+    [InlineData("sprites/broken.txt", "sheet broken\nsize 2 2\nframe a\nxx\n", "sprite sheet fault: sprites/broken.txt")]
+    [InlineData("audio/broken.txt", "this is no sound\n", "sound fault: audio/broken.txt")]
+    [InlineData("animations/broken.json", "{ \"name\": ", "animation fault: animations/broken.json")]
+    public void A_broken_asset_file_stops_the_game_naming_the_file(string file, string text, string message)
+    {
+        using var content = new FixtureContent();
+        content.Write(file, text);
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(content.Root));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
     public void The_content_folder_is_found_from_the_program_folder()
     {
         var root = ContentLocator.Find();
