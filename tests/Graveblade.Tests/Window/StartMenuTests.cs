@@ -1,0 +1,89 @@
+using Graveblade.Platform;
+using Graveblade.Tests.Support;
+
+namespace Graveblade.Tests.Window;
+
+/// <summary>The start menu as a player meets it: drawn in the window, clicked with the mouse
+/// through the window system, and heard through OpenAL.</summary>
+[Collection(WindowCollection.Name)]
+public class StartMenuTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private const int White = 0xFFFFFF;
+
+    private static string Temp(string name) => Path.Combine(Path.GetTempPath(), $"graveblade-{Environment.ProcessId}-{Guid.NewGuid():N}-{name}");
+
+    /// <summary>What the start menu shows, read from the scene itself (headless): every shown
+    /// widget and its place on the 1280 x 720 screen.</summary>
+    private static List<Widget> MenuWidgets()
+    {
+        var game = TestGame.Start(SceneCatalog.StartMenu).Frames(1);
+        return game.Runtime.Ui.Widgets.Where(w => w.IsShown).ToList();
+    }
+
+    private static int Rgb(uint argb) => (int)(argb & 0xFFFFFF);
+
+    [WindowFact]
+    public void The_start_menu_draws_its_buttons_and_texts_where_the_scene_puts_them()
+    {
+        var widgets = MenuWidgets();
+        var buttons = widgets.OfType<Button>().Where(b => b.Label.Length > 0).ToList();
+        var labels = widgets.OfType<TextLabel>().Where(t => t.Text.Trim().Length > 0).ToList();
+        Assert.NotEmpty(buttons);
+
+        var shot = Temp("menu.png");
+        var prefs = Temp("prefs.json");
+        using (var game = GameProcess.Start(["--frames", "20", "--screenshot", shot, "--prefs", prefs]))
+            Assert.Equal(0, game.WaitForExit(Patience));
+        var png = Png.Read(shot);
+        File.Delete(shot);
+        File.Delete(prefs);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        foreach (var b in buttons)
+        {
+            var r = UiSystem.ScreenRect(b);
+            var (x, y, w, h) = ((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            // Its label, in white, is inside it...
+            int inside = w * h - png.CountDifferent(x, y, w, h, White);
+            Assert.True(inside >= 40, $"the \"{b.Label}\" button shows {inside} pixels of its label");
+            // ...and the same patch of screen beside the buttons has (almost) none.
+            int besideX = r.X > 640 ? x - 2 * w : x + 2 * w > 1280 - w ? x - 2 * w : x + 2 * w;
+            int beside = w * h - png.CountDifferent(besideX, y, w, h, White);
+            Assert.True(beside * 10 < inside, $"beside the \"{b.Label}\" button are {beside} white pixels, inside {inside}");
+            // The plate is not the scenery: its commonest colour differs from that beside it.
+            Assert.NotEqual(png.MostCommon(besideX, y, w, h), png.MostCommon(x + 4, y + 4, w - 8, h - 8));
+        }
+
+        foreach (var t in labels)
+        {
+            var r = UiSystem.ScreenRect(t);
+            int ink = (int)(r.Width * r.Height) - png.CountDifferent((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, Rgb(t.Color));
+            Assert.True(ink >= 20 * t.Text.Trim().Length / 4, $"the text \"{t.Text}\" shows {ink} pixels of its colour");
+        }
+    }
+
+    [WindowFact("xdotool")]
+    public void Clicking_the_levels_button_in_the_window_opens_level_select()
+    {
+        var levels = MenuWidgets().OfType<Button>().Single(b => b.Label == "Levels");
+        var r = UiSystem.ScreenRect(levels);
+        var prefs = Temp("prefs.json");
+        using var game = GameProcess.Start(["--trace", "--prefs", prefs]);
+        Assert.Equal("scene 0", game.WaitForLine("scene ", Patience));
+        game.WaitForLine("ready", Patience);
+        var window = WindowTests.FindWindow(game.Id);
+
+        // The window shows the screen at 1:1, so the button's centre is the same point of it.
+        Tool.Run("xdotool", "mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)r.Center.Y).ToString());
+        Thread.Sleep(150);
+        Tool.Run("xdotool", "mousedown", "1");
+        Thread.Sleep(150);
+        Tool.Run("xdotool", "mouseup", "1");
+
+        Assert.Equal($"scene {SceneCatalog.LevelSelect}", game.WaitForLine("scene ", Patience));
+        X11.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit(Patience));
+        File.Delete(prefs);
+    }
+}
