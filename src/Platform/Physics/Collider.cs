@@ -7,17 +7,29 @@ namespace Graveblade.Platform;
 /// moved by <see cref="Offset"/>; they do not scale with the object.</summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports overlaps and never pushes.</summary>
-    public bool IsTrigger;
-
-    /// <summary>Surface friction (0 keeps set velocities exact on flat ground).</summary>
-    public float Friction;
-
-    /// <summary>Bounciness, 0..1.</summary>
-    public float Restitution;
-
     private bool _enabled = true;
     private Vector2 _offset;
+    private float _friction;
+    private float _restitution;
+
+    /// <summary>A trigger reports overlaps and never pushes. A pair already touching keeps
+    /// the kind of notifications it began with.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>Surface friction (0 keeps set velocities exact on flat ground); applies to
+    /// contacts that begin after a change.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = value; if (Fixture != null) Fixture.Friction = value; }
+    }
+
+    /// <summary>Bounciness, 0..1; applies to contacts that begin after a change.</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set { _restitution = value; if (Fixture != null) Fixture.Restitution = value; }
+    }
 
     /// <summary>A disabled collider touches nothing and reports nothing.</summary>
     public bool Enabled
@@ -39,8 +51,7 @@ public abstract class Collider : Component
         {
             if (_offset == value) return;
             _offset = value;
-            ShapeVersion++;
-            if (IsAttached) Runtime.Physics.ColliderChanged(this);
+            ShapeChanged();
         }
     }
 
@@ -72,11 +83,37 @@ public abstract class Collider : Component
     /// <summary>The shape's outline around the object, before any mirroring (boxes and polygons).</summary>
     internal virtual void WritePoints(List<Vector2> into) { }
 
-    /// <summary>True when the shape's own fields changed since its shape was last built.</summary>
-    internal abstract bool ShapeFieldsChanged();
+    /// <summary>Axes on which mirroring changes the shape: bit 0 when it is uneven left to
+    /// right, bit 1 when uneven top to bottom.</summary>
+    internal int UnevenAxes()
+    {
+        int axes = (_offset.X != 0f ? 1 : 0) | (_offset.Y != 0f ? 2 : 0);
+        if (axes == 3 || this is BoxCollider || this is CircleCollider) return axes;
+        var pts = ((this as PolygonCollider)?.Points ?? (this as EdgeCollider)?.Points)!;
+        if ((axes & 1) == 0 && !HasMirror(pts, -1f, 1f)) axes |= 1;
+        if ((axes & 2) == 0 && !HasMirror(pts, 1f, -1f)) axes |= 2;
+        return axes;
 
-    /// <summary>Notes the shape's fields as built.</summary>
-    internal abstract void ShapeFieldsBuilt();
+        static bool HasMirror(Vector2[] pts, float sx, float sy)
+        {
+            foreach (var p in pts)
+            {
+                var m = new Vector2(p.X * sx, p.Y * sy);
+                bool found = false;
+                foreach (var q in pts)
+                    if (Vector2.DistanceSquared(m, q) < 1e-10f) { found = true; break; }
+                if (!found) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The shape itself changed (size, radius, points, offset): it is built again.</summary>
+    internal void ShapeChanged()
+    {
+        ShapeVersion++;
+        if (IsAttached) Runtime.Physics.ColliderChanged(this);
+    }
 
     protected internal override void OnAttach() => Runtime.Physics.AttachCollider(this);
     protected internal override void OnDetach() => Runtime.Physics.DetachCollider(this);
@@ -98,13 +135,16 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    /// <summary>Width and height in world units.</summary>
-    public Vector2 Size = new(1f, 1f);
-    public override string KindName => "box";
+    private Vector2 _size = new(1f, 1f);
 
-    private Vector2 _builtSize;
-    internal override bool ShapeFieldsChanged() => Size != _builtSize;
-    internal override void ShapeFieldsBuilt() => _builtSize = Size;
+    /// <summary>Width and height in world units.</summary>
+    public Vector2 Size
+    {
+        get => _size;
+        set { if (_size != value) { _size = value; ShapeChanged(); } }
+    }
+
+    public override string KindName => "box";
 
     internal override void WritePoints(List<Vector2> into)
     {
@@ -118,37 +158,48 @@ public sealed class BoxCollider : Collider
 
 public sealed class CircleCollider : Collider
 {
-    /// <summary>Radius in world units.</summary>
-    public float Radius = 0.5f;
-    public override string KindName => "circle";
+    private float _radius = 0.5f;
 
-    private float _builtRadius;
-    internal override bool ShapeFieldsChanged() => Radius != _builtRadius;
-    internal override void ShapeFieldsBuilt() => _builtRadius = Radius;
+    /// <summary>Radius in world units.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set { if (_radius != value) { _radius = value; ShapeChanged(); } }
+    }
+
+    public override string KindName => "circle";
 }
 
 public sealed class PolygonCollider : Collider
 {
-    /// <summary>Corners in world units around the object, counter-clockwise; convex.</summary>
-    public Vector2[] Points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
-    public override string KindName => "polygon";
+    private Vector2[] _points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
 
-    private Vector2[]? _builtPoints;
-    internal override bool ShapeFieldsChanged() => !ReferenceEquals(Points, _builtPoints);
-    internal override void ShapeFieldsBuilt() => _builtPoints = Points;
+    /// <summary>Corners in world units around the object, counter-clockwise; convex. Give a
+    /// new array to change them (the shape is rebuilt when this is set).</summary>
+    public Vector2[] Points
+    {
+        get => _points;
+        set { _points = value; ShapeChanged(); }
+    }
+
+    public override string KindName => "polygon";
 
     internal override void WritePoints(List<Vector2> into) => into.AddRange(Points);
 }
 
 public sealed class EdgeCollider : Collider
 {
-    /// <summary>A line through these points, in world units around the object.</summary>
-    public Vector2[] Points = { new(-0.5f, 0f), new(0.5f, 0f) };
-    public override string KindName => "edge";
+    private Vector2[] _points = { new(-0.5f, 0f), new(0.5f, 0f) };
 
-    private Vector2[]? _builtPoints;
-    internal override bool ShapeFieldsChanged() => !ReferenceEquals(Points, _builtPoints);
-    internal override void ShapeFieldsBuilt() => _builtPoints = Points;
+    /// <summary>A line through these points, in world units around the object. Give a new
+    /// array to change them (the shape is rebuilt when this is set).</summary>
+    public Vector2[] Points
+    {
+        get => _points;
+        set { _points = value; ShapeChanged(); }
+    }
+
+    public override string KindName => "edge";
 
     internal override void WritePoints(List<Vector2> into) => into.AddRange(Points);
 }

@@ -47,8 +47,20 @@ internal sealed class PhysicsBody
     /// <summary>In the simulation (false once removed for good).</summary>
     public bool InWorld;
 
-    /// <summary>Sign of the object's world scale, bit 0 for x, bit 1 for y (set = mirrored).</summary>
+    /// <summary>Sign of the object's world scale, bit 0 for x, bit 1 for y (set = mirrored),
+    /// on the axes where mirroring changes some collider's shape (see <see cref="WatchMirror"/>).</summary>
     public int Mirror;
+
+    /// <summary>Axes (bits as in <see cref="Mirror"/>) on which some collider of this body is
+    /// uneven, so turning the object round changes its shape: only these are watched.</summary>
+    public int WatchMirror;
+
+    /// <summary>Moves between steps (dynamic, kinematic or following its object).</summary>
+    public bool Moves => Role == BodyRole.Follower || (Role == BodyRole.Own && Body.BodyType != BodyType.Static);
+
+    /// <summary>Awake after the previous step: a body that just fell asleep is placed once more.</summary>
+    public bool WasAwake = true;
+
 
     /// <summary>The object was moved by code; the body goes there.</summary>
     public bool MovePending;
@@ -60,22 +72,8 @@ internal sealed class PhysicsBody
     public bool ScaledGravity;
     public float GravityScale = 1f;
 
-    // The rigid body's settings as last applied.
-    private BodyKind _kind;
-    private float _mass;
-    private bool _fixedRotation;
-    private bool _continuous;
-
-    public bool SettingsChanged(RigidBody rb) =>
-        rb.Kind != _kind || rb.Mass != _mass || rb.FixedRotation != _fixedRotation || rb.Continuous != _continuous;
-
-    public void RememberSettings(RigidBody rb)
-    {
-        _kind = rb.Kind;
-        _mass = rb.Mass;
-        _fixedRotation = rb.FixedRotation;
-        _continuous = rb.Continuous;
-    }
+    /// <summary>The rigid body's kind, mass, rotation lock or continuous collision changed.</summary>
+    public bool SettingsPending;
 
     public bool IsDynamic => Body.BodyType == BodyType.Dynamic;
 
@@ -92,6 +90,16 @@ internal sealed class PhysicsBody
     {
         var s = o.WorldScale;
         return (s.X < 0 ? 1 : 0) | (s.Y < 0 ? 2 : 0);
+    }
+
+    /// <summary>The mirroring that matters for this body's shapes now.</summary>
+    public int CurrentMirror() => WatchMirror == 0 ? 0 : MirrorOf(Object) & WatchMirror;
+
+    public void UpdateWatch()
+    {
+        int watch = 0;
+        for (int i = 0; i < Colliders.Count; i++) watch |= Colliders[i].UnevenAxes();
+        WatchMirror = watch;
     }
 
     public AVector2 ObjectPoint()

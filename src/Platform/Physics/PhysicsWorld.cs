@@ -236,6 +236,31 @@ public sealed class PhysicsWorld
         c.IsAttached = false;
     }
 
+    /// <summary>The object and everything below it are being destroyed: their bodies leave
+    /// the simulation now (they are removed for good when the object goes).</summary>
+    internal void ObjectDestroyed(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var pb = comps[i] switch
+            {
+                RigidBody rb => rb.Host,
+                Collider c => c.Host,
+                _ => null,
+            };
+            if (pb != null) Touch(pb);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) ObjectDestroyed(children[i]);
+    }
+
+    internal void RigidBodyChanged(PhysicsBody pb)
+    {
+        pb.SettingsPending = true;
+        Touch(pb);
+    }
+
     internal void ColliderChanged(Collider c)
     {
         if (c.Host is { } pb) Touch(pb);
@@ -300,7 +325,6 @@ public sealed class PhysicsWorld
         body.IgnoreCCD = true;
         var pb = new PhysicsBody(body, o, role, rigid, group)
         {
-            Mirror = PhysicsBody.MirrorOf(o),
             InWorld = true,
             Index = _bodies.Count,
         };
@@ -339,7 +363,7 @@ public sealed class PhysicsWorld
         body.IgnoreCCD = !rb.Continuous;
         if (type == BodyType.Dynamic && rb.Mass > 0f) body.Mass = rb.Mass;
         if (type != BodyType.Static) body.Awake = true;
-        pb.RememberSettings(rb);
+        pb.SettingsPending = false;
     }
 
     private void RemoveBody(PhysicsBody pb)
@@ -425,6 +449,9 @@ public sealed class PhysicsWorld
             body.SetTransform(ref p, body.Rotation);
             if (body.BodyType != BodyType.Static) body.Awake = true;
         }
+        if (pb.SettingsPending && pb.Rigid is { } rb) ApplySettings(pb, rb);
+        pb.UpdateWatch();
+        pb.Mirror = pb.CurrentMirror();
         for (int i = 0; i < pb.Colliders.Count; i++) ReconcileCollider(pb, pb.Colliders[i]);
     }
 
@@ -433,7 +460,7 @@ public sealed class PhysicsWorld
         var body = pb.Body;
         if (c.Enabled)
         {
-            if (c.Fixture == null || c.BuiltVersion != c.ShapeVersion || c.BuiltMirror != pb.Mirror || c.ShapeFieldsChanged())
+            if (c.Fixture == null || c.BuiltVersion != c.ShapeVersion || c.BuiltMirror != pb.Mirror)
             {
                 if (c.FixtureInBody && c.Fixture != null)
                 {
@@ -450,7 +477,6 @@ public sealed class PhysicsWorld
                 c.FixtureInBody = true;
                 c.BuiltVersion = c.ShapeVersion;
                 c.BuiltMirror = pb.Mirror;
-                c.ShapeFieldsBuilt();
                 AfterFixturesChanged(pb);
                 WakeAround(f);
             }
@@ -563,35 +589,19 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
-            var o = pb.Object;
+            if (pb.Role == BodyRole.Fixed) continue;
             var body = pb.Body;
-            if (o.IsDestroyed)
-            {
-                if (body.Enabled)
-                {
-                    WakeNeighbours(body);
-                    body.Enabled = false;
-                }
-                continue;
-            }
-            if (body.Enabled != o.ActiveInHierarchy)
-            {
-                Reconcile(pb);
-                if (!body.Enabled) continue;
-            }
-            else if (!body.Enabled) continue;
+            if (!body.Enabled) continue;
 
-            int mirror = PhysicsBody.MirrorOf(o);
-            bool reshape = mirror != pb.Mirror;
-            pb.Mirror = mirror;
-            var colliders = pb.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
+            if (pb.WatchMirror != 0)
             {
-                var c = colliders[k];
-                if (reshape || (c.Enabled != c.FixtureInBody) || (c.Enabled && c.ShapeFieldsChanged()))
-                    ReconcileCollider(pb, c);
+                int mirror = pb.CurrentMirror();
+                if (mirror != pb.Mirror)
+                {
+                    pb.Mirror = mirror;
+                    for (int k = 0; k < pb.Colliders.Count; k++) ReconcileCollider(pb, pb.Colliders[k]);
+                }
             }
-            if (pb.Rigid is { } rb && pb.SettingsChanged(rb)) ApplySettings(pb, rb);
 
             if (pb.Role == BodyRole.Follower)
             {
@@ -621,8 +631,11 @@ public sealed class PhysicsWorld
                 if (pb.Role != BodyRole.Own) continue;
                 var body = pb.Body;
                 if (!body.Enabled || body.BodyType == BodyType.Static) continue;
+                bool awake = body.Awake;
+                if (!awake && !pb.WasAwake) continue; // asleep since before this step: unmoved
+                pb.WasAwake = awake;
 
-                if (body.Awake && body.BodyType == BodyType.Dynamic)
+                if (awake && body.BodyType == BodyType.Dynamic)
                 {
                     var v = body.LinearVelocity;
                     if (v.Y != 0f && v.Y < RestingSpeed && v.Y > -RestingSpeed && RestsOnGround(body))

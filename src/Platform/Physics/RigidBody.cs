@@ -7,26 +7,49 @@ public enum BodyKind { Dynamic, Kinematic, Static }
 /// <summary>A rigid body: moves its object by the physics simulation. Units: metres (world
 /// units), seconds, kilograms.</summary>
 /// <remarks>
-/// <see cref="Kind"/>, <see cref="Mass"/>, <see cref="FixedRotation"/> and <see cref="Continuous"/>
-/// are read when the object enters the scene. <see cref="Velocity"/> and
-/// <see cref="GravityScale"/> may change at any time, also before the body exists and from
-/// inside contact and trigger notifications.
+/// Every setting may change at any time, also before the body exists and from inside contact
+/// and trigger notifications.
 /// </remarks>
 public sealed class RigidBody : Component
 {
+    private BodyKind _kind = BodyKind.Dynamic;
+    private float _mass = 1f;
+    private bool _fixedRotation = true;
+    private bool _continuous;
+    private float _gravityScale = 1f;
+
     /// <summary>Dynamic bodies fall and collide; kinematic ones move only by their velocity; static ones never move.</summary>
-    public BodyKind Kind = BodyKind.Dynamic;
+    public BodyKind Kind
+    {
+        get => _kind;
+        set { if (_kind != value) { _kind = value; SettingsChanged(); } }
+    }
 
     /// <summary>Mass in kilograms (dynamic bodies).</summary>
-    public float Mass = 1f;
+    public float Mass
+    {
+        get => _mass;
+        set { if (_mass != value) { _mass = value; SettingsChanged(); } }
+    }
 
     /// <summary>Rotation is locked unless this is false.</summary>
-    public bool FixedRotation = true;
+    public bool FixedRotation
+    {
+        get => _fixedRotation;
+        set { if (_fixedRotation != value) { _fixedRotation = value; SettingsChanged(); } }
+    }
 
     /// <summary>Continuous collision (costly); only fast small bodies need it.</summary>
-    public bool Continuous;
+    public bool Continuous
+    {
+        get => _continuous;
+        set { if (_continuous != value) { _continuous = value; SettingsChanged(); } }
+    }
 
-    private float _gravityScale = 1f;
+    private void SettingsChanged()
+    {
+        if (Host is { InWorld: true } h) Runtime.Physics.RigidBodyChanged(h);
+    }
     private Vector2 _velocity;
 
     internal PhysicsBody? Host;

@@ -196,6 +196,7 @@ public sealed class GameRuntime
         if (o.IsDestroyed) return;
         o.MarkDestroyed();
         _destroyed.Add(o);
+        if (o.IsLive) Physics.ObjectDestroyed(o);
     }
 
     internal void OnActiveChanged(SceneObject o, bool active)

@@ -137,3 +137,29 @@ public class LateSettingsTests
         Assert.InRange(o.Position.Y, 0.25f, 0.27f);
     }
 }
+
+public class DestroyTests
+{
+    [Fact]
+    public void A_destroyed_object_leaves_the_simulation_at_once_and_answers_no_query()
+    {
+        var rt = NewRuntime();
+        var ground = Ground(rt);
+        var box = Box(rt, new Vector2(0f, 0.5f));
+        var sword = rt.CreateObject("Sword", box);
+        sword.Add(new CircleCollider { Radius = 0.2f, IsTrigger = true });
+        rt.RunSteps(10);
+        var everything = LayerMask.Everything;
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(0f, 0.8f), 0.1f, everything));
+
+        box.Destroy(); // the object still answers until the frame ends, its bodies are gone
+        Assert.False(box.Body().Host!.Body.Enabled);
+        Assert.False(sword.Shape().Host!.Body.Enabled);
+        Assert.False(rt.Physics.OverlapCircle(new Vector2(0f, 0.8f), 0.1f, everything));
+
+        rt.RunSteps(1); // the end is heard after the next step
+        Assert.Equal(1, rt.Physics.BodyCount); // the ground
+        Assert.Equal(1, ground.Probe().Count("end"));
+        Assert.Equal(0, box.Probe().Count("end"));
+    }
+}
