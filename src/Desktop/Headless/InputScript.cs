@@ -96,7 +96,7 @@ public sealed class InputScript
             case "key":
                 {
                     if (words.Length != 4 || words[2] is not ("down" or "up")) throw Bad("key takes \"down KEY\" or \"up KEY\"");
-                    if (!Enum.TryParse<Key>(words[3], ignoreCase: false, out var key) || key == Key.None || int.TryParse(words[3], out _))
+                    if (!Enum.GetNames<Key>().Contains(words[3], StringComparer.Ordinal) || words[3] == nameof(Key.None) || !Enum.TryParse<Key>(words[3], ignoreCase: false, out var key))
                         throw Bad($"unknown key \"{words[3]}\" (keys are named as MonoGame names them: Left, Space, A, D1 ...)");
                     return new ScriptCommand(frame, words[2] == "down" ? ScriptVerb.KeyDown : ScriptVerb.KeyUp, n, Key: key);
                 }

@@ -179,6 +179,8 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData("0 press", 1, "press takes one control")]
     [InlineData("0 key down Spacebar", 1, "unknown key \"Spacebar\"")]
     [InlineData("0 key press A", 1, "key takes")]
+    [InlineData("0 key down A,B", 1, "unknown key \"A,B\"")]
+    [InlineData("0 key down 12", 1, "unknown key \"12\"")]
     [InlineData("\n\n0 pointer down 10", 3, "pointer takes")]
     [InlineData("0 pointer down x 10", 1, "pointer takes")]
     [InlineData("0 click", 1, "click takes")]
