@@ -21,14 +21,14 @@ public abstract class Collider : Component
     public float Friction
     {
         get => _friction;
-        set { _friction = value; if (Fixture != null) Fixture.Friction = value; }
+        set { _friction = value; foreach (var f in Fixtures) f.Friction = value; }
     }
 
     /// <summary>Bounciness, 0..1; applies to contacts that begin after a change.</summary>
     public float Restitution
     {
         get => _restitution;
-        set { _restitution = value; if (Fixture != null) Fixture.Restitution = value; }
+        set { _restitution = value; foreach (var f in Fixtures) f.Restitution = value; }
     }
 
     /// <summary>A disabled collider touches nothing and reports nothing.</summary>
@@ -62,7 +62,9 @@ public abstract class Collider : Component
     internal int Id;
     internal bool IsAttached;
     internal PhysicsBody? Host;
-    internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
+    /// <summary>The simulation's shapes of this collider: one, or one per segment of an edge
+    /// through more than two points. Empty until first built.</summary>
+    internal nkast.Aether.Physics2D.Dynamics.Fixture[] Fixtures = Array.Empty<nkast.Aether.Physics2D.Dynamics.Fixture>();
     internal bool FixtureInBody;
     internal int ShapeVersion;
     internal int BuiltVersion = -1;
@@ -125,7 +127,7 @@ public abstract class Collider : Component
         Id = 0;
         IsAttached = false;
         Host = null;
-        Fixture = null;
+        Fixtures = Array.Empty<nkast.Aether.Physics2D.Dynamics.Fixture>();
         FixtureInBody = false;
         BuiltVersion = -1;
         BuiltMirror = 0;

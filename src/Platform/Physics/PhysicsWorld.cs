@@ -53,6 +53,7 @@ public sealed class PhysicsWorld
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly HashSet<long> _ignored = new();
     private readonly List<Vector2> _points = new(8);
+    private readonly List<Shape> _shapes = new(4);
     private readonly QueryReportFixtureDelegate _overlapCallback;
     private readonly QueryReportFixtureDelegate _wakeCallback;
     private Vector2 _gravity = new(0f, -20f);
@@ -152,16 +153,13 @@ public sealed class PhysicsWorld
         }
 
         // Make the simulation filter the existing contact again; it drops it in the next step.
-        if (a.Fixture is { } f && a.FixtureInBody)
-        {
-            f.CollidesWith = Category.None;
-            f.CollidesWith = AllCategories;
-        }
-        else if (b.Fixture is { } g && b.FixtureInBody)
-        {
-            g.CollidesWith = Category.None;
-            g.CollidesWith = AllCategories;
-        }
+        var refilter = a.FixtureInBody ? a : b.FixtureInBody ? b : null;
+        if (refilter != null)
+            foreach (var f in refilter.Fixtures)
+            {
+                f.CollidesWith = Category.None;
+                f.CollidesWith = AllCategories;
+            }
     }
 
     /// <summary>True when the two colliders were told to pass through each other.</summary>
@@ -384,14 +382,14 @@ public sealed class PhysicsWorld
     private void ReleaseFromHost(Collider c)
     {
         if (c.Host is not { } pb) return;
-        if (pb.InWorld && c.FixtureInBody && c.Fixture != null)
+        if (pb.InWorld && c.FixtureInBody)
         {
             WakeNeighbours(pb.Body);
-            pb.Body.Remove(c.Fixture);
+            foreach (var f in c.Fixtures) pb.Body.Remove(f);
             AfterFixturesChanged(pb);
         }
         c.FixtureInBody = false;
-        c.Fixture = null;
+        c.Fixtures = Array.Empty<Fixture>();
         pb.Colliders.Remove(c);
         if (pb.Role != BodyRole.Own && pb.Colliders.Count == 0) RemoveBody(pb);
         c.Host = null;
@@ -460,40 +458,51 @@ public sealed class PhysicsWorld
         var body = pb.Body;
         if (c.Enabled)
         {
-            if (c.Fixture == null || c.BuiltVersion != c.ShapeVersion || c.BuiltMirror != pb.Mirror)
+            if (c.Fixtures.Length == 0 || c.BuiltVersion != c.ShapeVersion || c.BuiltMirror != pb.Mirror)
             {
-                if (c.FixtureInBody && c.Fixture != null)
+                if (c.FixtureInBody)
                 {
                     WakeNeighbours(body);
-                    body.Remove(c.Fixture);
+                    foreach (var old in c.Fixtures) body.Remove(old);
                 }
-                var f = body.CreateFixture(BuildShape(c, pb.Mirror));
-                f.Tag = c;
-                f.Friction = c.Friction;
-                f.Restitution = c.Restitution;
-                f.CollisionCategories = (Category)(1 << (c.SceneObject.Layer & 31));
-                f.CollidesWith = AllCategories;
-                c.Fixture = f;
+                _shapes.Clear();
+                BuildShapes(c, pb.Mirror, _shapes);
+                var fixtures = new Fixture[_shapes.Count];
+                for (int i = 0; i < fixtures.Length; i++)
+                {
+                    var f = body.CreateFixture(_shapes[i]);
+                    f.Tag = c;
+                    f.Friction = c.Friction;
+                    f.Restitution = c.Restitution;
+                    f.CollisionCategories = (Category)(1 << (c.SceneObject.Layer & 31));
+                    f.CollidesWith = AllCategories;
+                    fixtures[i] = f;
+                }
+                _shapes.Clear();
+                c.Fixtures = fixtures;
                 c.FixtureInBody = true;
                 c.BuiltVersion = c.ShapeVersion;
                 c.BuiltMirror = pb.Mirror;
                 AfterFixturesChanged(pb);
-                WakeAround(f);
+                foreach (var f in fixtures) WakeAround(f);
             }
             else if (!c.FixtureInBody)
             {
-                c.Fixture.Friction = c.Friction;
-                c.Fixture.Restitution = c.Restitution;
-                body.Add(c.Fixture);
+                foreach (var f in c.Fixtures)
+                {
+                    f.Friction = c.Friction;
+                    f.Restitution = c.Restitution;
+                    body.Add(f);
+                }
                 c.FixtureInBody = true;
                 AfterFixturesChanged(pb);
-                WakeAround(c.Fixture);
+                foreach (var f in c.Fixtures) WakeAround(f);
             }
         }
-        else if (c.FixtureInBody && c.Fixture != null)
+        else if (c.FixtureInBody)
         {
             WakeNeighbours(body);
-            body.Remove(c.Fixture);
+            foreach (var f in c.Fixtures) body.Remove(f);
             c.FixtureInBody = false;
             AfterFixturesChanged(pb);
         }
@@ -507,7 +516,11 @@ public sealed class PhysicsWorld
         body.Awake = true;
     }
 
-    private Shape BuildShape(Collider c, int mirror)
+    /// <summary>The collider's shapes in its body's frame, mirrored as its object faces. An edge
+    /// through more than two points becomes one segment per pair of points, each knowing its
+    /// neighbours so bodies slide over the joins (the library's chains share scratch state
+    /// between all worlds, which runtimes stepping side by side cannot afford).</summary>
+    private void BuildShapes(Collider c, int mirror, List<Shape> into)
     {
         float sx = (mirror & 1) != 0 ? -1f : 1f;
         float sy = (mirror & 2) != 0 ? -1f : 1f;
@@ -517,28 +530,35 @@ public sealed class PhysicsWorld
         switch (c)
         {
             case CircleCollider circle:
-                return new CircleShape(circle.Radius, 1f) { Position = Place(Vector2.Zero) };
+                into.Add(new CircleShape(circle.Radius, 1f) { Position = Place(Vector2.Zero) });
+                return;
             case EdgeCollider edge:
                 {
                     var pts = edge.Points;
                     if (pts.Length < 2)
                         throw new InvalidOperationException($"the edge collider on {c.SceneObject.Path} needs at least two points");
-                    if (pts.Length == 2) return new EdgeShape(Place(pts[0]), Place(pts[1]));
-                    var chain = new Vertices(pts.Length);
-                    for (int i = 0; i < pts.Length; i++) chain.Add(Place(pts[i]));
-                    return new ChainShape(chain, false);
+                    for (int i = 0; i + 1 < pts.Length; i++)
+                    {
+                        var segment = new EdgeShape(Place(pts[i]), Place(pts[i + 1]));
+                        if (i > 0) { segment.HasVertex0 = true; segment.Vertex0 = Place(pts[i - 1]); }
+                        if (i + 2 < pts.Length) { segment.HasVertex3 = true; segment.Vertex3 = Place(pts[i + 2]); }
+                        into.Add(segment);
+                    }
+                    return;
                 }
             default:
                 {
                     _points.Clear();
                     c.WritePoints(_points);
-                    if (_points.Count < 3 || _points.Count > nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
-                        throw new InvalidOperationException($"the polygon collider on {c.SceneObject.Path} needs 3 to {nkast.Aether.Physics2D.Settings.MaxPolygonVertices} points, not {_points.Count}");
+                    int max = nkast.Aether.Physics2D.Settings.MaxPolygonVertices;
+                    if (_points.Count < 3 || _points.Count > max)
+                        throw new InvalidOperationException($"the polygon collider on {c.SceneObject.Path} needs 3 to {max} points, not {_points.Count}");
                     var verts = new Vertices(_points.Count);
                     bool flip = (mirror == 1) || (mirror == 2);
                     for (int i = 0; i < _points.Count; i++)
                         verts.Add(Place(_points[flip ? _points.Count - 1 - i : i]));
-                    return new PolygonShape(verts, 1f);
+                    into.Add(new PolygonShape(verts, 1f));
+                    return;
                 }
         }
     }
@@ -884,14 +904,6 @@ public sealed class PhysicsWorld
                 }
             case EdgeShape edge:
                 return SegmentDistanceSquared(p, edge.Vertex1, edge.Vertex2) <= radius * radius;
-            case ChainShape chain:
-                {
-                    var verts = chain.Vertices;
-                    float r2 = radius * radius;
-                    for (int i = 0; i + 1 < verts.Count; i++)
-                        if (SegmentDistanceSquared(p, verts[i], verts[i + 1]) <= r2) return true;
-                    return false;
-                }
             default:
                 return false;
         }

@@ -230,3 +230,27 @@ public class ContactTests
         Assert.Equal(steps + 5, rt.Physics.Steps);
     }
 }
+
+public class EdgeGroundTests
+{
+    [Fact]
+    public void Walking_along_an_edge_through_many_points_is_one_contact_from_start_to_end()
+    {
+        var rt = NewRuntime();
+        var ground = rt.CreateObject("Hill");
+        ground.Layer = PhysicsLayers.Ground;
+        var points = Enumerable.Range(0, 21).Select(i => new Vector2(i * 2f - 10f, 0f)).ToArray();
+        ground.Add(new EdgeCollider { Points = points });
+        ground.Add(new NotificationProbe());
+        var box = Box(rt, new Vector2(-8f, 0.6f));
+        box.Add(new Walker { Speed = 6f });
+        rt.RunSteps(100); // 12 m over six joins
+        Assert.True(box.Position.X > 3f);
+        Assert.Equal(1, box.Probe().Count("begin"));
+        Assert.Equal(0, box.Probe().Count("end"));
+        Assert.Equal(6f, box.Body().Velocity.X);
+        Assert.InRange(box.Position.Y, 0.5f, 0.52f);
+        var stays = box.Probe().StepsOf("stay");
+        Assert.Equal(Enumerable.Range((int)stays[0], stays.Count).Select(s => (long)s), stays);
+    }
+}
