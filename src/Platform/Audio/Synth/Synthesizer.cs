@@ -172,29 +172,40 @@ public static class Synthesizer
         var total = (int)(DrumSeconds(ins) * rate);
         var phase = 0.0;
         var band = new Svf(ins.Wave == SynthWave.Snare ? 1900 : Math.Min(7000, rate * 0.4), 0.9, rate);
-        for (var i = 0; i < total && start + i < into.Length; i++)
+        // every exponential fall is a fixed factor per sample
+        var env = 1.0;
+        var envStep = Math.Exp(-1.0 / (decay * rate));
+        var body = 1.0;
+        var bodyStep = Math.Exp(-1.0 / (0.04 * rate));
+        var sweep = 1.0;
+        var sweepStep = Math.Exp(-1.0 / (0.035 * rate));
+        var clickSamples = 0.002 * rate;
+        var volume = ins.Volume;
+        var end = Math.Min(total, into.Length - start);
+        for (var i = 0; i < end; i++)
         {
-            var t = i / (double)rate;
-            var env = (float)Math.Exp(-t / decay);
-            var click = t < 0.002 ? (float)(t / 0.002) : 1f;
+            var click = i < clickSamples ? (float)(i / clickSamples) : 1f;
             float s;
             switch (ins.Wave)
             {
                 case SynthWave.Kick:
-                    phase += (45 + 110 * Math.Exp(-t / 0.035)) / rate;
-                    s = MathF.Sin((float)(2 * Math.PI * phase)) * click;
+                    phase += (45 + 110 * sweep) / rate;
+                    s = MathF.Sin((float)(2 * Math.PI * (phase - Math.Floor(phase)))) * click;
                     break;
                 case SynthWave.Snare:
                     phase += 185.0 / rate;
                     band.Process(noise.Next());
-                    s = band.Band * 1.6f + (float)(4 * Math.Abs(phase % 1 - 0.5) - 1) * (float)Math.Exp(-t / 0.04) * 0.6f;
+                    s = band.Band * 1.6f + (float)(4 * Math.Abs(phase % 1 - 0.5) - 1) * (float)body * 0.6f;
                     break;
                 default:
                     band.Process(noise.Next());
                     s = band.High * 0.9f;
                     break;
             }
-            into[start + i] += s * env * ins.Volume;
+            into[start + i] += s * (float)env * volume;
+            env *= envStep;
+            body *= bodyStep;
+            sweep *= sweepStep;
         }
     }
 
