@@ -14,6 +14,7 @@ namespace Graveblade.Platform;
 public sealed class Animator : Component
 {
     /// <summary>Name of the controller asset (JSON next to the sprites).</summary>
+    [AssetName(typeof(AnimationController))]
     public string Controller = "";
 
     private SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);

@@ -30,6 +30,11 @@ public sealed class SceneMember
     public Type Type { get; }
     public Type DeclaringType { get; }
 
+    /// <summary>For a text field naming an asset: the asset's kind.</summary>
+    public Type? AssetKind => (_field != null
+        ? _field.GetCustomAttributes(typeof(AssetNameAttribute), true)
+        : _property!.GetCustomAttributes(typeof(AssetNameAttribute), true)).OfType<AssetNameAttribute>().FirstOrDefault()?.Kind;
+
     /// <summary>Private, filled only because the code marks it.</summary>
     public bool IsPrivateSetting => _field is { IsPublic: false };
 

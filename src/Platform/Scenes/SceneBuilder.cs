@@ -389,6 +389,11 @@ internal sealed class SceneBuilder
                 }
                 var ctx = new ValueContext(file, fill.Object, field);
                 if (!TryConvert(p.Value, member.Type, ctx, out var value)) continue;
+                if (member.AssetKind is { } assetKind && value is string { Length: > 0 } assetName && Assets.Find(assetKind, assetName) == null)
+                {
+                    Fault(file, fill.Object, field, $"no {AssetWord(assetKind)} named \"{assetName}\"{Suggest(assetName, Assets.NamesOf(assetKind))}");
+                    continue;
+                }
                 try
                 {
                     member.SetValue(fill.Component, value);
@@ -536,7 +541,8 @@ internal sealed class SceneBuilder
         return Fault(ctx, $"fields of type {type.Name} cannot be set from a scene file");
     }
 
-    private static string AssetWord(Type t) => t == typeof(Sprite) ? "sprite" : t == typeof(AudioClip) ? "audio clip" : t.Name;
+    private static string AssetWord(Type t) =>
+        t == typeof(Sprite) ? "sprite" : t == typeof(AudioClip) ? "audio clip" : t == typeof(AnimationController) ? "animation controller" : t.Name;
 
     private bool TryReference(JsonElement v, Type type, ValueContext ctx, out object? value)
     {

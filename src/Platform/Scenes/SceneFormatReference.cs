@@ -34,7 +34,7 @@ public static class SceneFormatReference
                 {
                     string def = fresh != null ? Default(m.GetValue(fresh)) : "";
                     sb.Append("| `").Append(m.Name).Append('`').Append(m.IsPrivateSetting ? " (private)" : "")
-                      .Append(" | ").Append(WrittenAs(m.Type)).Append(" | ").Append(def).Append(" |\n");
+                      .Append(" | ").Append(m.AssetKind is { } asset ? AssetWord(asset) + " name" : WrittenAs(m.Type)).Append(" | ").Append(def).Append(" |\n");
                 }
             }
         }
@@ -64,6 +64,8 @@ public static class SceneFormatReference
         if (after < document.Length && document[after] == '\n') after++;
         return document[b..after];
     }
+
+    private static string AssetWord(Type t) => t == typeof(AnimationController) ? "animation controller" : t.Name;
 
     private static object? TryMake(Type kind)
     {

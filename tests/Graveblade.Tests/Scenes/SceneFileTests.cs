@@ -204,6 +204,7 @@ public sealed class SceneFileTests : IDisposable
         { FixtureContent.SceneOf("""{ "id": "a", "template": "Missing" }"""), ["object \"a\"", "no template \"Missing\""] },
         { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "picture": "dott" } ] }"""), ["SceneProbe.picture", "no sprite named \"dott\"", "did you mean \"dot\""] },
         { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "sound": "boom" } ] }"""), ["SceneProbe.sound", "no audio clip named \"boom\""] },
+        { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "Animator", "Controller": "zombi" } ] }"""), ["Animator.Controller", "no animation controller named \"zombi\""] },
         { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "action": { "target": "#a", "behaviour": "Nothing", "operation": "Ping" } } ] }"""), ["SceneProbe.action", "no behaviour kind \"Nothing\""] },
         { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "action": { "target": "#a", "behaviour": "SceneProbe", "operation": "Pong" } } ] }"""), ["SceneProbe.action", "no public operation \"Pong\"", "did you mean \"Ping\""] },
         { FixtureContent.SceneOf("""{ "id": "a", "components": [ { "type": "SceneProbe", "action": { "target": "#b", "behaviour": "SceneLoader", "operation": "LoadCredits" } } ] }, { "id": "b" }"""), ["SceneProbe.action", "the target \"#b\" has no SceneLoader"] },
