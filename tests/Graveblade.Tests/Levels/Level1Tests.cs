@@ -12,15 +12,26 @@ public class Level1Tests
 {
     private static readonly int Level1 = SceneCatalog.OfLevel(1);
 
-    [Fact]
-    public void The_fight_script_wins_the_level_at_the_fifth_zombie()
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    [InlineData(5, 5)]
+    public void The_fight_script_wins_the_level_at_the_fifth_zombie(int stored, int after)
     {
-        var game = TestGame.Start(Level1).Play(MenuRoadTests.Script("level1-fight.txt"), frames: 900);
+        var prefs = new MemoryPreferences();
+        if (stored > 0) prefs.SetInt("lvl", stored);
+        var game = TestGame.Start(Level1, prefs: prefs).Frames(1);
+        var camera = game.Object("Main Camera");
+        var offset = camera.Position - game.Object("Player").Position;
+
+        game.Play(MenuRoadTests.Script("level1-fight.txt"), frames: 900);
 
         var health = game.Get<PlayerLVLHP>("Player");
         Assert.True(game.Object("WinMenu").ActiveSelf);
         Assert.False(game.Object("LostMenu").ActiveSelf);
-        Assert.Equal(2, game.Prefs.GetInt("lvl"));
+        Assert.Equal(after, game.Prefs.GetInt("lvl"));
+        // The view kept its place by the character all the way.
+        Assert.True(Vector3.Distance(offset, camera.Position - game.Object("Player").Position) < 1e-3f);
         Assert.Equal(0f, game.Runtime.TimeScale);
         Assert.Equal(5, health.pass);
         Assert.True(health.phealth > 0);
