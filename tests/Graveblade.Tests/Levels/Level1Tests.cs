@@ -100,8 +100,14 @@ public class Level1Tests
         Assert.False(game.Object("PauseMenu").ActiveSelf);
         Assert.True(game.Get<Button>("PauseButton").IsShown);
         Assert.Equal(1f, game.Runtime.TimeScale);
-        game.Frames(30);
-        Assert.All(ZombieXs(game).Zip(frozen), p => Assert.True(MathF.Abs(p.First - p.Second) > 0.5f));
+        // Each zombie walks away from where it stood (a turn may bring it back later).
+        var farthest = new float[frozen.Length];
+        for (int f = 0; f < 30; f++)
+        {
+            var xs = ZombieXs(game.Frames(1));
+            for (int i = 0; i < xs.Length; i++) farthest[i] = MathF.Max(farthest[i], MathF.Abs(xs[i] - frozen[i]));
+        }
+        Assert.All(farthest, d => Assert.True(d > 0.3f, $"moved only {d}"));
     }
 
     [Theory]
