@@ -55,7 +55,7 @@ public readonly record struct SynthNote(double Start, double Length, int[] Pitch
 public sealed class SynthVoice
 {
     public required string Name { get; init; }
-    public required SynthInstrument SynthInstrument { get; init; }
+    public required SynthInstrument Instrument { get; init; }
     public List<SynthNote> Notes { get; } = new();
     public double Beats { get; set; }
     public int Line { get; init; }
@@ -112,7 +112,7 @@ public sealed class AudioScript
         private readonly string _source;
         private readonly AudioScript _script = new();
         private readonly Dictionary<string, (List<(string Token, int Line)> Tokens, int Line)> _patterns = new(StringComparer.Ordinal);
-        private readonly List<(SynthVoice SynthVoice, List<(string Token, int Line)> Tokens)> _voices = new();
+        private readonly List<(SynthVoice Voice, List<(string Token, int Line)> Tokens)> _voices = new();
         private List<(string Token, int Line)>? _music;
 
         public Reader(string source) => _source = source;
@@ -197,7 +197,7 @@ public sealed class AudioScript
                     if (!_script.Instruments.TryGetValue(parts[2], out var instrument))
                         throw Fault(n, $"instrument {parts[2]} is not defined (define it above the voice)");
                     if (_script.Voices.Any(v => v.Name == parts[1])) throw Fault(n, $"voice {parts[1]} is written twice");
-                    var voice = new SynthVoice { Name = parts[1], SynthInstrument = instrument, Line = n };
+                    var voice = new SynthVoice { Name = parts[1], Instrument = instrument, Line = n };
                     _script.Voices.Add(voice);
                     _music = new();
                     _voices.Add((voice, _music));
@@ -319,8 +319,8 @@ public sealed class AudioScript
                 if (head != "r")
                 {
                     var pitches = head.StartsWith('[') && head.EndsWith(']')
-                        ? head[1..^1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => Pitch(p, n) + voice.SynthInstrument.Transpose).ToArray()
-                        : [Pitch(head, n) + voice.SynthInstrument.Transpose];
+                        ? head[1..^1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => Pitch(p, n) + voice.Instrument.Transpose).ToArray()
+                        : [Pitch(head, n) + voice.Instrument.Transpose];
                     if (pitches.Length == 0) throw Fault(n, "an empty chord");
                     voice.Notes.Add(new SynthNote(beat, length, pitches, n));
                 }

@@ -44,7 +44,7 @@ public static class Synthesizer
     // The voice's own buffer runs past the score by its longest tail, folded back afterwards.
     private static int RenderVoice(SynthVoice voice, AudioScript script, int rate, ref Noise noise, ref float[] scratch)
     {
-        var ins = voice.SynthInstrument;
+        var ins = voice.Instrument;
         var secondsPerBeat = 60.0 / script.Tempo;
         var score = (int)Math.Round(voice.Beats * secondsPerBeat * rate);
         var tail = Math.Max(ins.Release, Drum(ins.Wave) ? DrumSeconds(ins) : 0);
