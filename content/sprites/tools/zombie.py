@@ -106,52 +106,8 @@ def frames():
     # death: thrown back, knees buckle, then the old falling frames
     f.append(('zombie_death_0', figure('w2', back=((17, 15), (21, 9)), front=((15, 16), (20, 10)), hunch=-1, mouth=True)))
     f.append(('zombie_death_1', figure('kneel', drop=2, back=((17, 17), (22, 13)), front=((15, 18), (21, 14)), hunch=-1, mouth=True)))
-    f += [('zombie_death_2', turned(40, (14, 30), (7, 0))), ('zombie_death_3', turned(90, (14, 30), (14, -3))), ('zombie_death_4', heap()), ('zombie_death_5', dust())]
+    f += [('zombie_death_2', turned(40, (14, 30), (7, 0))), ('zombie_death_3', turned(90, (14, 30), (14, -3))), ('zombie_death_4', turned(90, (14, 30), (14, 3))), ('zombie_death_5', dust())]
     return f
-
-def toppled():
-    c = Canvas(W, H)
-    # the body falls backwards: drawn as a rotated figure, head to the left
-    body = [
-     "......xZZx.......",
-     ".....xzzzzZ......",
-     "....xzzzzzZ......",
-     "...cxzzkzzZ..nnN.",
-     "..cccxzkkZcnnnNN.",
-     ".cccccxZZccnnN.CC",
-     ".cAcccccccLnN..CC",
-     "..ccccccCCLnN....",
-     "...cCCCCCC.zZ....",
-     "...........CCC...",
-    ]
-    c.blit(body, 8, 21)
-    c.outline('k')
-    return c.rows()
-
-def lying():
-    c = Canvas(W, H)
-    body = [
-     "...xZZZx.............",
-     "..xzzzzzZccccccLnnnN.",
-     ".xzzzkzzZcAcccCLnnnNCC",
-     ".xzzkkzZxcccCCCLnnNNCC",
-     "..xZZZZxCCCCCCCL.zZ...",
-    ]
-    c.blit(body, 5, 27)
-    c.outline('k')
-    return c.rows()
-
-def heap():
-    c = Canvas(W, H)
-    body = [
-     "..........aA..........",
-     "....xZx..aAAa..cC.....",
-     "..xzzzZxcccCCLnnN.aA..",
-     ".xzkkzZxCCcCCLnNNCCAa.",
-    ]
-    c.blit(body, 5, 28)
-    c.outline('k')
-    return c.rows()
 
 def dust():
     c = Canvas(W, H)
