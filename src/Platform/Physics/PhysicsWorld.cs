@@ -44,7 +44,6 @@ public sealed class PhysicsWorld
 
     private const Category AllCategories = (Category)(-1);
 
-    private readonly GameRuntime _runtime;
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _dirty = new();
@@ -71,7 +70,6 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(GameRuntime runtime)
     {
-        _runtime = runtime;
         _world = new World(ToAether(_gravity));
         var contacts = _world.ContactManager;
         contacts.ContactFilter = Filter;

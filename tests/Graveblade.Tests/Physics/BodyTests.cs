@@ -163,3 +163,22 @@ public class DestroyTests
         Assert.Equal(0, box.Probe().Count("end"));
     }
 }
+
+public class ContinuousTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Only_a_body_set_continuous_is_stopped_by_a_thin_wall_it_crosses_within_one_step(bool continuous, bool stopped)
+    {
+        var rt = NewRuntime();
+        var wall = rt.CreateObject("Wall");
+        wall.SetPosition(new Vector2(5.3f, 0f));
+        wall.Add(new BoxCollider { Size = new Vector2(0.1f, 4f) });
+        var shot = rt.CreateObject("Shot");
+        shot.Add(new RigidBody { GravityScale = 0f, Continuous = continuous, Velocity = new Vector2(90f, 0f) });
+        shot.Add(new CircleCollider { Radius = 0.05f });
+        rt.RunSteps(10);
+        Assert.Equal(stopped, shot.Position.X < 5.3f);
+    }
+}
