@@ -51,6 +51,14 @@ public class Level1Tests
     }
 
     [Fact]
+    public void The_fight_plays_out_the_same_every_time()
+    {
+        string Run() => TestGame.Start(Level1).Play(MenuRoadTests.Script("level1-fight.txt"), frames: 400).DumpText();
+
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
     public void Standing_still_gets_the_player_pinned_by_a_zombie_and_loses_the_level()
     {
         var game = TestGame.Start(Level1).Play(MenuRoadTests.Script("level1-stand.txt"), frames: 900);
