@@ -211,6 +211,27 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.EndsWith(Path.Combine("graveblade", "prefs.json"), path);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_linux_the_data_folder_follows_XDG_DATA_HOME_when_it_is_absolute(bool absolute)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", absolute ? _dir : "relative/data");
+            var expected = absolute
+                ? Path.Combine(_dir, "graveblade", "prefs.json")
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "graveblade", "prefs.json");
+            Assert.Equal(expected, JsonFilePreferences.DefaultPath());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
+
     private sealed class SimulatedCrash : Exception
     {
     }

@@ -1,4 +1,5 @@
 using Graveblade.Desktop;
+using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Runner;
 
@@ -63,5 +64,19 @@ public class CommandLineTests
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
         Assert.StartsWith(message, e.Message);
         Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 2.0)]
+    [InlineData(new[] { "--ads", "instant" }, 0.0)]
+    [InlineData(new[] { "--ads", "never" }, null)]
+    [InlineData(new[] { "--ads", "after=7.5" }, 7.5)]
+    public void The_advert_delay_comes_from_the_content_settings_unless_ads_says_otherwise(string[] args, double? delay)
+    {
+        using var content = new FixtureContent();
+        content.Write("config/adverts.json", """{ "applicationId": "test-app", "loadDelay": 2.0 }""");
+        var settings = GameSetup.Adverts(CommandLine.Parse(args), content.Root);
+        Assert.Equal(delay, settings.LoadDelay);
+        Assert.Equal("test-app", settings.ApplicationId);
     }
 }
