@@ -14,7 +14,18 @@ public abstract class Collider : Component
 
     /// <summary>A trigger reports overlaps and never pushes. A pair already touching keeps
     /// the kind of notifications it began with.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (IsAttached) Runtime.Physics.ColliderChanged(this);
+        }
+    }
+
+    private bool _isTrigger;
 
     /// <summary>Surface friction (0 keeps set velocities exact on flat ground); applies to
     /// contacts that begin after a change.</summary>
@@ -70,6 +81,28 @@ public abstract class Collider : Component
     internal int BuiltVersion = -1;
     internal int BuiltMirror;
     internal List<long>? IgnoredPairs;
+
+    // Whether the object carries any behaviour, as of the component count last looked at
+    // (components are only ever added, so a changed count means a new look).
+    private int _listenersScannedAt = -1;
+    private bool _hasListeners;
+
+    /// <summary>True when some behaviour on the object may hear this collider's notifications.</summary>
+    internal bool HasListeners
+    {
+        get
+        {
+            var comps = SceneObject.Components;
+            if (comps.Count != _listenersScannedAt)
+            {
+                _listenersScannedAt = comps.Count;
+                _hasListeners = false;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour) { _hasListeners = true; break; }
+            }
+            return _hasListeners;
+        }
+    }
 
     /// <summary>Enabled, attached, and on an active object that is not being destroyed.</summary>
     internal bool IsLive
@@ -132,6 +165,7 @@ public abstract class Collider : Component
         BuiltVersion = -1;
         BuiltMirror = 0;
         IgnoredPairs = null;
+        _listenersScannedAt = -1;
     }
 }
 

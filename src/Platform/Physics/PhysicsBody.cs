@@ -10,8 +10,9 @@ internal enum BodyRole
     Own,
     /// <summary>Colliders on an object with no body anywhere above it: a static body at the object.</summary>
     Fixed,
-    /// <summary>Colliders on an object below a rigid body (a sword on a character): a kinematic
-    /// body placed at the object before every step.</summary>
+    /// <summary>Colliders on an object below a rigid body (a sword on a character): a body
+    /// placed at the object before every step (dynamic but weightless while it carries only
+    /// triggers, so it meets static shapes too; kinematic once it carries a solid shape).</summary>
     Follower,
 }
 

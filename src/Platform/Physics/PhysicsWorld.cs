@@ -337,6 +337,24 @@ public sealed class PhysicsWorld
         return pb;
     }
 
+    /// <summary>A follower carrying only triggers is a dynamic body that never falls and is
+    /// never pushed (its contacts are all triggers), so it also meets static shapes, as a
+    /// part of its character would; one with a solid shape is kinematic, so it pushes without
+    /// being pushed.</summary>
+    private static void ChooseFollowerKind(PhysicsBody pb)
+    {
+        bool triggersOnly = pb.Colliders.Count > 0;
+        for (int i = 0; i < pb.Colliders.Count; i++)
+            if (!pb.Colliders[i].IsTrigger) { triggersOnly = false; break; }
+        var type = triggersOnly ? BodyType.Dynamic : BodyType.Kinematic;
+        var body = pb.Body;
+        if (body.BodyType == type) return;
+        body.BodyType = type;
+        body.IgnoreGravity = true;
+        body.LinearVelocity = AVector2.Zero;
+        body.Awake = true;
+    }
+
     /// <summary>Kind, mass, rotation lock and continuous collision of a rigid body, applied
     /// when it is made and again when a behaviour changes them.</summary>
     private static void ApplySettings(PhysicsBody pb, RigidBody rb)
@@ -446,6 +464,7 @@ public sealed class PhysicsWorld
             if (body.BodyType != BodyType.Static) body.Awake = true;
         }
         if (pb.SettingsPending && pb.Rigid is { } rb) ApplySettings(pb, rb);
+        if (pb.Role == BodyRole.Follower) ChooseFollowerKind(pb);
         pb.UpdateWatch();
         pb.Mirror = pb.CurrentMirror();
         for (int i = 0; i < pb.Colliders.Count; i++) ReconcileCollider(pb, pb.Colliders[i]);
@@ -823,6 +842,7 @@ public sealed class PhysicsWorld
 
     private static void SendContactBegin(Collider self, Collider other)
     {
+        if (!self.HasListeners) return;
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { Started: true } b) b.OnContactBegin(new Contact(self, other));
@@ -830,6 +850,7 @@ public sealed class PhysicsWorld
 
     private static void SendContactStay(Collider self, Collider other)
     {
+        if (!self.HasListeners) return;
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { Started: true } b) b.OnContactStay(new Contact(self, other));
@@ -837,6 +858,7 @@ public sealed class PhysicsWorld
 
     private static void SendContactEnd(Collider self, Collider other)
     {
+        if (!self.HasListeners) return;
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { Started: true } b) b.OnContactEnd(new Contact(self, other));
@@ -844,6 +866,7 @@ public sealed class PhysicsWorld
 
     private static void SendTriggerEnter(Collider self, Collider other)
     {
+        if (!self.HasListeners) return;
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { Started: true } b) b.OnTriggerEnter(other);
@@ -851,6 +874,7 @@ public sealed class PhysicsWorld
 
     private static void SendTriggerStay(Collider self, Collider other)
     {
+        if (!self.HasListeners) return;
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { Started: true } b) b.OnTriggerStay(other);

@@ -254,3 +254,35 @@ public class EdgeGroundTests
         Assert.Equal(Enumerable.Range((int)stays[0], stays.Count).Select(s => (long)s), stays);
     }
 }
+
+public class ListenerTests
+{
+    private static SceneObject Ground0(GameRuntime rt) => rt.Objects.First(o => o.Name == "Ground");
+
+    [Fact]
+    public void Every_started_behaviour_on_the_collider_object_hears_and_the_parent_does_not()
+    {
+        var rt = NewRuntime();
+        Ground(rt);
+        var box = Box(rt, new Vector2(0f, 0.5f));
+        var second = box.Add(new NotificationProbe());
+        var feet = rt.CreateObject("Feet", box);
+        feet.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        feet.Add(new CircleCollider { Radius = 0.1f, IsTrigger = true });
+        var feetProbe = feet.Add(new NotificationProbe());
+        rt.RunSteps(10);
+
+        Assert.Equal(1, box.Probe().Count("begin"));
+        Assert.Equal(box.Probe().StepsOf("stay"), second.StepsOf("stay"));
+        // The feet are heard on the feet only: the body's object hears its own box.
+        Assert.All(box.Probe().Log, h => Assert.Same(box.Shape(), h.Own));
+        // A trigger below a character meets static shapes too, as a part of the character would.
+        Assert.Equal(1, feetProbe.Count("enter"));
+        Assert.Same(Ground0(rt).Shape(), feetProbe.Log[0].Other);
+        // A probe added later hears from the step after its start.
+        var late = box.Add(new NotificationProbe());
+        rt.RunSteps(5);
+        Assert.InRange(late.Count("stay"), 3, 5);
+        Assert.Equal(0, late.Count("begin"));
+    }
+}
