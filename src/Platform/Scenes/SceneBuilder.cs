@@ -402,6 +402,10 @@ internal sealed class SceneBuilder
                 {
                     Fault(file, fill.Object, field, $"refused the value: {ex.InnerException?.Message ?? ex.Message}");
                 }
+                catch (ArgumentException ex)
+                {
+                    Fault(file, fill.Object, field, $"cannot take the value: {ex.Message}");
+                }
             }
         }
         CheckButtonTargets(file);
