@@ -14,9 +14,10 @@ namespace Graveblade.Platform;
 /// <remarks>
 /// <para>One step (<see cref="Step"/>) does, in this order:</para>
 /// <list type="number">
-/// <item>Bodies of destroyed objects leave the simulation; bodies that follow their object
-/// (colliders below a character's rigid body, such as its sword) are placed at the object;
-/// shapes whose object turned round are mirrored; scaled gravity is applied to awake bodies.</item>
+/// <item>Bodies that follow their object (colliders below a character's rigid body, such as
+/// its sword) are placed at the object; shapes whose object turned round are mirrored;
+/// scaled gravity is applied to awake bodies. (Bodies of destroyed or deactivated objects
+/// left the simulation when that happened; settings take effect when they are written.)</item>
 /// <item>The simulation advances by the fixed step.</item>
 /// <item>Bodies resting on flat ground lose their last tiny vertical speed, so they read
 /// exactly 0; objects are placed on their dynamic and kinematic bodies.</item>
@@ -30,7 +31,10 @@ namespace Graveblade.Platform;
 /// destroyed. When a pair ends because one side was switched off, deactivated or
 /// destroyed, only the side still live hears the end (after the next step). Notifications
 /// may change anything: the simulation is never locked while behaviours run, and changes
-/// that arrive while it is (none of the game's code runs then) wait for the step to end.</para>
+/// that arrive while it is (none of the game's code runs then) wait for the step to end.
+/// A pair begins in the step after the one in which its shapes came to touch (the
+/// simulation finds touching shapes at the start of a step); a stay comes in the step of the
+/// begin too, so the first step of an overlap is already a stay.</para>
 /// <para>Triggers are solid-shaped contacts that the solver never sees (disabled before they
 /// are solved), which keeps the simulation free of per-step allocations that sensors cost.</para>
 /// </remarks>
