@@ -15,7 +15,10 @@ namespace Graveblade.Benchmarks;
 /// <remarks>
 /// <c>IdleFrame</c> runs one frame of the steady scene. <c>FrameWithSequences</c> also keeps a
 /// timed sequence going on every tenth behaviour, waiting a quarter second at a time (the
-/// cooldown pattern of the spawners and the regeneration).
+/// cooldown pattern of the spawners and the regeneration) inside one long sequence.
+/// <c>FrameRestartingSequences</c> starts a fresh sequence on every tenth behaviour each time
+/// its last one ended, as the game's cooldowns do (a flag cleared, a wait, the flag set): what
+/// one start costs shows as allocation per frame.
 /// </remarks>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
@@ -27,15 +30,17 @@ public class RuntimeBenchmarks
 
     private GameRuntime _idle = null!;
     private GameRuntime _sequenced = null!;
+    private GameRuntime _restarting = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _idle = Build(withSequences: false);
         _sequenced = Build(withSequences: true);
+        _restarting = Build(withSequences: true, restart: true);
     }
 
-    private GameRuntime Build(bool withSequences)
+    private GameRuntime Build(bool withSequences, bool restart = false)
     {
         int count = Objects;
         var scenes = new DelegateSceneSource().Add(SceneCatalog.FirstLevel, rt =>
@@ -43,7 +48,7 @@ public class RuntimeBenchmarks
             for (int i = 0; i < count; i++)
             {
                 var o = rt.CreateObject("Idle " + i);
-                o.Add(new IdleBehaviour { Sequenced = withSequences && i % 10 == 0 });
+                o.Add(new IdleBehaviour { Sequenced = withSequences && i % 10 == 0, Restart = restart });
             }
         });
         var runtime = new GameRuntime(new RuntimeOptions { Scenes = scenes, Seed = 1 });
@@ -58,28 +63,44 @@ public class RuntimeBenchmarks
 
     [Benchmark]
     public void FrameWithSequences() => _sequenced.RunFrame();
+
+    [Benchmark]
+    public void FrameRestartingSequences() => _restarting.RunFrame();
 }
 
 /// <summary>The least a behaviour can do: count its steps.</summary>
 public sealed class IdleBehaviour : Behaviour
 {
     public bool Sequenced;
+    public bool Restart;
     public long Frames;
     public long LateFrames;
+    private bool _ready = true;
     private readonly Wait _wait = Wait.ForSeconds(0.25f);
 
     protected internal override void OnStart()
     {
-        if (Sequenced) StartSequence(Cooldown());
+        if (Sequenced && !Restart) StartSequence(Cooldown());
     }
 
-    protected internal override void OnFrame() => Frames++;
+    protected internal override void OnFrame()
+    {
+        Frames++;
+        if (Sequenced && Restart && _ready) StartSequence(Once());
+    }
 
     protected internal override void OnLateFrame() => LateFrames++;
 
     private IEnumerator<Wait> Cooldown()
     {
         while (true) yield return _wait;
+    }
+
+    private IEnumerator<Wait> Once()
+    {
+        _ready = false;
+        yield return Wait.ForSeconds(0.05f);
+        _ready = true;
     }
 }
 
