@@ -120,7 +120,7 @@ internal sealed class SceneBuilder
         _templateChain.Add(name);
         try
         {
-            var file = new FileContext(Display(path));
+            var file = new FileContext(Display(path), isTemplate: true);
             using var doc = Parse(path, file.Name);
             if (doc == null) return null;
             int before = _faults.Count;
@@ -558,7 +558,10 @@ internal sealed class SceneBuilder
         if (text.StartsWith('#') && text.Length > 1)
         {
             if (!ctx.File.Ids.TryGetValue(text[1..], out target))
-                return Fault(ctx, $"\"{text}\" refers to nothing: no object has the id \"{text[1..]}\" in this file{Suggest(text[1..], ctx.File.Ids.Keys)}");
+            {
+                string hint = ctx.File.IsTemplate ? " (a template reaches only its own objects: give scene references with \"set\" where it is placed)" : "";
+                return Fault(ctx, $"\"{text}\" refers to nothing: no object has the id \"{text[1..]}\" in this file{Suggest(text[1..], ctx.File.Ids.Keys)}{hint}");
+            }
         }
         else if (text.StartsWith('@') && text.Length > 1)
         {
@@ -730,8 +733,14 @@ internal sealed class SceneBuilder
     /// <summary>One file being read: its ids and the fields still to fill.</summary>
     internal sealed class FileContext
     {
-        public FileContext(string name) => Name = name;
+        public FileContext(string name, bool isTemplate = false)
+        {
+            Name = name;
+            IsTemplate = isTemplate;
+        }
+
         public string Name { get; }
+        public bool IsTemplate { get; }
         public Dictionary<string, SceneObject> Ids { get; } = new(StringComparer.Ordinal);
         internal List<Fill> Fills { get; } = new();
         internal List<(ButtonAction Action, Type Kind, ValueContext Ctx)> ButtonTargets { get; } = new();

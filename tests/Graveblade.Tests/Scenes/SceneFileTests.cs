@@ -253,6 +253,16 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void A_template_naming_a_scene_object_is_told_how_to_reach_it()
+    {
+        _content.Template("Chaser", """{ "name": "Chaser", "components": [ { "type": "SceneProbe", "target": "#player" } ] }""");
+        var e = LoadFails(FixtureContent.SceneOf("""{ "id": "player", "name": "Player" }, { "id": "c", "template": "Chaser" }"""));
+        var fault = Assert.Single(e.Faults);
+        Assert.Equal(("templates/Chaser.json", "Chaser", "SceneProbe.target"), (fault.File, fault.Object, fault.Field));
+        Assert.Contains("give scene references with \"set\" where it is placed", fault.Problem);
+    }
+
+    [Fact]
     public void A_template_placing_itself_is_a_fault_not_a_hang()
     {
         _content.Template("Loop", """{ "name": "Loop", "children": [ { "id": "inner", "template": "Loop" } ] }""");
