@@ -7,7 +7,11 @@ namespace Graveblade.Desktop;
 /// no display to show the window on.</summary>
 public static class DesktopHost
 {
-    public static int Run(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime)
+    /// <param name="createRuntime">Builds the game once the window and its sound are open.</param>
+    /// <param name="warmUp">Work that needs neither window nor sound (reading the content),
+    /// started on another thread at once so that it overlaps opening the window; the game is
+    /// built after it has ended.</param>
+    public static int Run(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, Action? warmUp = null)
     {
         if (NoDisplayReason() is { } reason)
         {
@@ -19,7 +23,8 @@ public static class DesktopHost
         try
         {
             Sdl.PreferX11WhenOnlyXIsAnnounced();
-            game = options.EmptyGame ? new EmptyGame(options) : new GravebladeGame(options, createRuntime);
+            var warming = warmUp == null || options.EmptyGame ? Task.CompletedTask : Task.Run(warmUp);
+            game = options.EmptyGame ? new EmptyGame(options) : new GravebladeGame(options, createRuntime, warming);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -15,6 +15,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly HostOptions _options;
     private readonly Func<IAudioOutput?, GameRuntime> _createRuntime;
+    private readonly Task _warming;
     private readonly FrameBudget _budget = new();
     private readonly InputDevices _devices = new();
     private GameRuntime? _runtime;
@@ -25,10 +26,11 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     private bool _resizing;
     private bool _paused;
 
-    public GravebladeGame(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime)
+    public GravebladeGame(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, Task warming)
     {
         _options = options;
         _createRuntime = createRuntime;
+        _warming = warming;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Letterbox.VirtualWidth,
@@ -53,6 +55,9 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     {
         _renderer = new SceneRenderer(GraphicsDevice, PixelFont.LoadBuiltIn());
         _audio = MonoGameAudioOutput.TryOpen(Console.Error);
+        // Whatever went wrong while warming up happens again, and is reported, in the build.
+        try { _warming.Wait(); }
+        catch (AggregateException) { }
         _runtime = _createRuntime(_audio);
         _runtime.QuitAsked += Exit;
         _renderer.Preload(_runtime.Assets);
@@ -113,12 +118,12 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         _resizing = false;
     }
 
-    private (int, int) _sizeTraced;
+    private (int, int, bool) _sizeTraced;
 
     private void TraceSize(int width, int height)
     {
-        if (!_options.Trace || _sizeTraced == (width, height)) return;
-        _sizeTraced = (width, height);
+        if (!_options.Trace || _sizeTraced == (width, height, _graphics.IsFullScreen)) return;
+        _sizeTraced = (width, height, _graphics.IsFullScreen);
         Console.Out.WriteLine($"window {width}x{height}{(_graphics.IsFullScreen ? " fullscreen" : "")}");
     }
 

@@ -23,7 +23,11 @@ public static class Program
         if (options.Headless) return HeadlessRunner.Run(options);
         try
         {
-            return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(options, audio));
+            // While the window opens, another thread reads the content and plays a frame of the
+            // start scene in a throwaway game (its preferences in memory, no sound), so that the
+            // real game is built and first drawn with its code already compiled.
+            return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(options, audio),
+                warmUp: () => GameSetup.CreateRuntime(options, new HeadlessAudioOutput(), new MemoryPreferences(), TextWriter.Null).RunFrame());
         }
         catch (ContentException e)
         {

@@ -27,7 +27,7 @@ internal sealed class SpriteTexture
 /// instead of one per change of picture.</summary>
 internal sealed class SpriteAtlas : IDisposable
 {
-    public const int PageSize = 2048;
+    public const int PageSize = 1024;
     private const int Gap = 1;
 
     private readonly GraphicsDevice _device;
