@@ -33,8 +33,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly AtlasRegion _glyphs;
     private readonly PixelFont _font;
     private readonly SpriteAtlas _atlas;
-    private readonly SpriteOrder _spriteOrder = new();
-    private readonly WidgetOrder _widgetOrder = new();
     private SpriteEntry[] _sprites = new SpriteEntry[256];
     private WidgetEntry[] _widgets = new WidgetEntry[64];
     private int _spriteCount;
@@ -121,8 +119,8 @@ public sealed class SceneRenderer : IDisposable
             _widgets[_widgetCount] = new WidgetEntry(w, i);
             _widgetCount++;
         }
-        Array.Sort(_sprites, 0, _spriteCount, _spriteOrder);
-        Array.Sort(_widgets, 0, _widgetCount, _widgetOrder);
+        Array.Sort(_sprites, 0, _spriteCount);
+        Array.Sort(_widgets, 0, _widgetCount);
         return camera;
     }
 
@@ -381,25 +379,24 @@ public sealed class SceneRenderer : IDisposable
         _atlas.Dispose();
     }
 
-    private readonly record struct SpriteEntry(SpriteRenderer Renderer, int Layer, int Order, int Sequence);
-    private readonly record struct WidgetEntry(Widget Widget, int Sequence);
-
-    private sealed class SpriteOrder : IComparer<SpriteEntry>
+    // Sorted through IComparable rather than a comparer object: Array.Sort makes a delegate
+    // of a comparer's Compare on every call, an allocation in each frame.
+    private readonly record struct SpriteEntry(SpriteRenderer Renderer, int Layer, int Order, int Sequence) : IComparable<SpriteEntry>
     {
-        public int Compare(SpriteEntry a, SpriteEntry b)
+        public int CompareTo(SpriteEntry other)
         {
-            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            return a.Sequence.CompareTo(b.Sequence);
+            if (Layer != other.Layer) return Layer.CompareTo(other.Layer);
+            if (Order != other.Order) return Order.CompareTo(other.Order);
+            return Sequence.CompareTo(other.Sequence);
         }
     }
 
-    private sealed class WidgetOrder : IComparer<WidgetEntry>
+    private readonly record struct WidgetEntry(Widget Widget, int Sequence) : IComparable<WidgetEntry>
     {
-        public int Compare(WidgetEntry a, WidgetEntry b)
+        public int CompareTo(WidgetEntry other)
         {
-            if (a.Widget.Order != b.Widget.Order) return a.Widget.Order.CompareTo(b.Widget.Order);
-            return a.Sequence.CompareTo(b.Sequence);
+            if (Widget.Order != other.Widget.Order) return Widget.Order.CompareTo(other.Widget.Order);
+            return Sequence.CompareTo(other.Sequence);
         }
     }
 }
