@@ -73,6 +73,38 @@ public class PlayerHealthTests
         Assert.True(level.Regen.ActiveSelf);
     }
 
+    [Fact]
+    public void Two_rests_two_seconds_apart_bring_the_pickup_back_five_seconds_after_the_first()
+    {
+        var level = new LevelScene();
+        level.Rt.RunFrame();
+
+        level.Health.DiasableRegen();
+        level.RunFor(2.0);
+        level.Health.DiasableRegen();
+        level.RunFor(2.9);
+        Assert.False(level.Regen.ActiveSelf);
+        level.RunFor(0.2);
+        Assert.True(level.Regen.ActiveSelf);
+
+        // The second wait ends two seconds later and finds the pickup already back.
+        level.RunFor(2.5);
+        Assert.True(level.Regen.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pickup_stays_off_when_the_character_goes_during_its_rest()
+    {
+        var level = new LevelScene();
+        level.Rt.RunFrame();
+
+        level.Health.DiasableRegen();
+        level.RunFor(1.0);
+        level.Player.Destroy();
+        level.RunFor(6.0);
+        Assert.False(level.Regen.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("LoadStartScene", 0, 0f)]
     [InlineData("LoadLevelsScene", 2, 0f)]

@@ -45,6 +45,25 @@ public class ZombieContactTests
     }
 
     [Fact]
+    public void Two_steps_of_contact_cost_nothing_but_spend_the_countdown_so_the_next_contact_hurts_from_its_first_step()
+    {
+        var level = new LevelScene(playerX: 0f);
+        var zombie = level.Zombie(3f);
+
+        level.RunUntil(() => level.ContactSteps == 2);
+        level.Player.SetPosition(new Vector2(-8f, 0.5f));
+        level.Steps(2);
+        Assert.Equal(2, level.ContactSteps);
+        Assert.Equal(100f, level.Health.phealth);
+        Assert.Equal("HP: 100", level.Text);
+
+        level.RunUntil(() => level.ContactSteps == 3);
+        Assert.Equal(99f, level.Health.phealth);
+        Assert.Equal("HP: 99", level.Text);
+        Assert.Equal(2, zombie.Dead());
+    }
+
+    [Fact]
     public void While_the_character_is_harmless_the_countdown_stands_still_and_nothing_hurts()
     {
         var level = new LevelScene(playerX: 0f);
