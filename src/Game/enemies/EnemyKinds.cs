@@ -3,7 +3,7 @@ namespace Graveblade.Game;
 /// <summary>
 /// Which enemy behaviour the sword hurts, by the enemy's object name: tested in this order, the
 /// first equal name wins and no other is tested. A kind that is not in the game yet keeps its
-/// row with no behaviour, so its name still ends the search; adding the kind fills in its row.
+/// row with no behaviour; adding the kind fills in its row.
 /// </summary>
 public static class EnemyKinds
 {
@@ -22,17 +22,14 @@ public static class EnemyKinds
     /// <summary>The names in the order they are tested.</summary>
     public static IEnumerable<string> Names => Table.Select(static row => row.Name);
 
-    /// <summary>The behaviour kind for <paramref name="name"/>; false when no row has the name.
-    /// <paramref name="kind"/> is null for a row whose kind is not in the game yet.</summary>
-    public static bool TryFind(string name, out Type? kind)
+    /// <summary>The behaviour the sword hurts under <paramref name="name"/>: that of the first row
+    /// with the name, or null when no row has it or its kind is not in the game yet.</summary>
+    public static Type? KindOf(string name)
     {
         foreach (var row in Table)
         {
-            if (row.Name != name) continue;
-            kind = row.Kind;
-            return true;
+            if (row.Name == name) return row.Kind;
         }
-        kind = null;
-        return false;
+        return null;
     }
 }

@@ -27,12 +27,13 @@ public class AttackCol : Behaviour
         if (target.Tag != "Enemy") return;
         health -= 1f;
         if (health >= 0f) return;
-        if (!EnemyKinds.TryFind(target.Name, out var kind) || kind is null) return;
+        if (EnemyKinds.KindOf(target.Name) is not { } kind) return;
 
         // Damage first: a hit that kills still pushes, as the object goes only at the frame's end.
-        var enemy = (IEnemy)target.Get(kind)!;
-        enemy.ReceiveDamage(SwordDamage);
+        // The knock-back runs on the enemy's own behaviour, so it stops when the enemy goes.
+        var enemy = (Behaviour)target.Get(kind)!;
+        ((IEnemy)enemy).ReceiveDamage(SwordDamage);
         if (enemy is IPushable pushed)
-            ((Behaviour)pushed).StartSequence(pushed.Push());
+            enemy.StartSequence(pushed.Push());
     }
 }

@@ -104,9 +104,8 @@ public class SwordTests
         Assert.Equal(
             new[] { "Enemy(Clone)", "EnemyR(Clone)", "EnemyR", "Enemyl2", "Enemyl8", "Enemylite", "EnemyMini(Clone)", "EnemyGiant" },
             EnemyKinds.Names);
-        Assert.True(EnemyKinds.TryFind("EnemyR", out var kind));
-        Assert.Equal(typeof(ZombielvlHP), kind);
-        Assert.False(EnemyKinds.TryFind("Enemy", out _));
-        Assert.False(EnemyKinds.TryFind("enemyr", out _));
+        Assert.Equal(typeof(ZombielvlHP), EnemyKinds.KindOf("EnemyR"));
+        Assert.Null(EnemyKinds.KindOf("Enemy"));
+        Assert.Null(EnemyKinds.KindOf("enemyr"));
     }
 }
