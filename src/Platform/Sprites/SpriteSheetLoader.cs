@@ -27,23 +27,9 @@ public sealed class SpriteSheet
 }
 
 /// <summary>A sprite sheet that cannot be read; the message names the file and the line.</summary>
-public sealed class SpriteSheetException : FormatException
+public sealed class SpriteSheetException : TextAssetException
 {
-    public SpriteSheetException(string source, int line, string problem)
-        : base(line > 0 ? $"{source}:{line}: {problem}" : $"{source}: {problem}")
-    {
-        SourceName = source;
-        Line = line;
-        Problem = problem;
-    }
-
-    /// <summary>The file (or other source name) the sheet came from.</summary>
-    public string SourceName { get; }
-
-    /// <summary>1-based line of the fault; 0 when it concerns the whole sheet.</summary>
-    public int Line { get; }
-
-    public string Problem { get; }
+    public SpriteSheetException(string source, int line, string problem) : base(source, line, problem) { }
 }
 
 /// <summary>

@@ -107,9 +107,7 @@ public class AudioScriptTests
     public void A_faulty_file_is_refused_with_its_file_and_line(string text, int line, string problem)
     {
         var fault = Assert.Throws<AudioScriptException>(() => AudioScript.Parse(text, "bad.txt"));
-        Assert.Equal(line, fault.Line);
-        Assert.Contains(problem, fault.Problem);
-        Assert.StartsWith(line > 0 ? $"bad.txt:{line}: " : "bad.txt: ", fault.Message);
+        TextAssetFault.At(fault, "bad.txt", line, problem);
     }
 
     [Fact]

@@ -3,22 +3,9 @@ using System.Globalization;
 namespace Graveblade.Platform;
 
 /// <summary>A sound file that cannot be read; the message names the file and the line.</summary>
-public sealed class AudioScriptException : FormatException
+public sealed class AudioScriptException : TextAssetException
 {
-    public AudioScriptException(string source, int line, string problem)
-        : base(line > 0 ? $"{source}:{line}: {problem}" : $"{source}: {problem}")
-    {
-        SourceName = source;
-        Line = line;
-        Problem = problem;
-    }
-
-    public string SourceName { get; }
-
-    /// <summary>1-based line of the fault; 0 when it concerns the whole file.</summary>
-    public int Line { get; }
-
-    public string Problem { get; }
+    public AudioScriptException(string source, int line, string problem) : base(source, line, problem) { }
 }
 
 /// <summary>What an instrument sounds like (see docs/audio-format.md).</summary>
