@@ -23,10 +23,7 @@ internal sealed class PauseLevel
         scenes.Add(SceneCatalog.StartMenu, _ => { });
         scenes.Add(SceneCatalog.FirstLevel, rt =>
         {
-            var ground = rt.CreateObject("Ground");
-            ground.Layer = PhysicsLayers.Ground;
-            ground.Add(new RigidBody { Kind = BodyKind.Static });
-            ground.Add(new BoxCollider { Size = new Vector2(40f, 1f) });
+            Scenery.Ground(rt, 40f);
 
             Box = rt.CreateObject("Box");
             Box.Position = new Vector3(0f, 30f, 0f);
@@ -61,17 +58,7 @@ internal sealed class PauseLevel
     }
 
     /// <summary>A pointer press and release on the centre of <paramref name="button"/>, one frame each.</summary>
-    public void Click(Button button)
-    {
-        var at = UiSystem.ScreenRect(button).Center;
-        Game.Input.QueuePointer(at, true);
-        Game.RunFrame();
-        Game.Input.QueuePointer(at, false);
-        Game.RunFrame();
-    }
+    public void Click(Button button) => Game.Click(button);
 
-    public void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++) Game.RunFrame();
-    }
+    public void Run(int frames) => Game.Run(frames);
 }

@@ -29,11 +29,7 @@ internal sealed class RunningLevel
     {
         var scenes = new DelegateSceneSource().Add(SceneCatalog.FirstLevel, rt =>
         {
-            var ground = rt.CreateObject("Ground");
-            ground.Layer = PhysicsLayers.Ground;
-            ground.Position = new Vector3(0f, -0.5f, 0f);
-            ground.Add(new RigidBody { Kind = BodyKind.Static });
-            ground.Add(new BoxCollider { Size = new Vector2(400f, 1f) });
+            Scenery.Ground(rt, 400f, -0.5f);
 
             Player = rt.CreateObject("Player");
             Player.Tag = "Player";
@@ -92,10 +88,7 @@ internal sealed class RunningLevel
     /// <summary>The way the character faces: 1 right, -1 left.</summary>
     public float Facing => MathF.Sign(Player.LocalScale.X);
 
-    public void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++) Game.RunFrame();
-    }
+    public void Run(int frames) => Game.Run(frames);
 
     /// <summary>Plays a script: "Left", "Right", "Jump" and "Attack" press that control,
     /// "LeftOff" and the like release it (delivered with the next frame's input), "Shove" is a
