@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.Content;
@@ -187,21 +186,10 @@ internal sealed class InNextContact : Behaviour
     }
 }
 
-/// <summary>Reads a behaviour's private state, and reaches the operations that only an
-/// animation event calls.</summary>
-internal static class Private
-{
-    public static T Read<T>(object behaviour, string field) =>
-        (T)behaviour.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(behaviour)!;
-
-    public static void Call(object behaviour, string operation) =>
-        behaviour.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(behaviour, null);
-}
-
 internal static class ZombieExtensions
 {
     public static ZombielvlHP Zombie(this SceneObject o) => o.Get<ZombielvlHP>()!;
-    public static float HealthOf(this SceneObject o) => Private.Read<float>(o.Zombie(), "health");
+    public static float HealthOf(this SceneObject o) => SceneFieldAccess.Read<float>(o.Zombie(), "health");
     public static int Dead(this SceneObject o) => o.Get<Animator>()!.GetInteger("Dead");
     public static float Vx(this SceneObject o) => o.Get<RigidBody>()!.Velocity.X;
 

@@ -119,7 +119,7 @@ public class ZombieContactTests
         for (int i = 0; i < 5; i++) zombie.Hit();
         // Removed at once, before the short wait ends. No death animation is that short, so
         // the event's operation is called by its name, as the event calls it.
-        Private.Call(zombie.Zombie(), "Die");
+        SceneFieldAccess.CallPrivate(zombie.Zombie(), "Die");
         level.RunFor(1.0);
 
         Assert.True(zombie.IsDestroyed);

@@ -1,9 +1,10 @@
 using System.Reflection;
 
-namespace Graveblade.Tests.Game.Spine;
+namespace Graveblade.Tests.Game;
 
 /// <summary>Reads and writes a behaviour's private fields by name, the way a scene file
-/// fills its private settings.</summary>
+/// fills its private settings, and calls operations by name, as buttons and animation
+/// events do.</summary>
 internal static class SceneFieldAccess
 {
     public static T Read<T>(object behaviour, string field) => (T)Find(behaviour, field).GetValue(behaviour)!;
@@ -11,9 +12,15 @@ internal static class SceneFieldAccess
     public static void Write(object behaviour, string field, object? value) => Find(behaviour, field).SetValue(behaviour, value);
 
     /// <summary>Calls a public operation without arguments by name, as a button binding does.</summary>
-    public static void Call(object behaviour, string operation)
+    public static void Call(object behaviour, string operation) => Invoke(behaviour, operation, BindingFlags.Public);
+
+    /// <summary>Calls a private operation without arguments by name, as an animation event
+    /// calls <c>Die</c>.</summary>
+    public static void CallPrivate(object behaviour, string operation) => Invoke(behaviour, operation, BindingFlags.NonPublic);
+
+    private static void Invoke(object behaviour, string operation, BindingFlags visibility)
     {
-        var method = behaviour.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
+        var method = behaviour.GetType().GetMethod(operation, BindingFlags.Instance | visibility, Type.EmptyTypes)
             ?? throw new MissingMethodException(behaviour.GetType().Name, operation);
         method.Invoke(behaviour, null);
     }
