@@ -1,4 +1,3 @@
-using System.Numerics;
 using Graveblade.Platform;
 
 namespace Graveblade.Game;
@@ -107,7 +106,7 @@ public class ZombielvlHP : Behaviour, IPushable
     public IEnumerator<Wait> Push()
     {
         move = false;
-        rb.Velocity = new Vector2(PushSpeed, rb.Velocity.Y);
+        EnemyFamily.Walk(rb, PushSpeed);
         yield return Wait.ForSeconds(PushSeconds);
         moved = true;
     }
