@@ -127,29 +127,27 @@ public static class Synthesizer
             if (phase >= 1) phase -= 1;
 
             float s;
-            switch (ins.Wave)
+            if (ins.Wave != SynthWave.Noise) s = Tone(ins.Wave, phase, dt, ins.Duty);
+            else
             {
-                case SynthWave.Square:
-                    s = (phase < ins.Duty ? 1f : -1f) + Blep(phase, dt) - Blep(phase >= ins.Duty ? phase - ins.Duty : phase - ins.Duty + 1, dt);
-                    break;
-                case SynthWave.Saw:
-                    s = (float)(2 * phase - 1) - Blep(phase, dt);
-                    break;
-                case SynthWave.Triangle:
-                    s = (float)(4 * Math.Abs(phase - 0.5) - 1);
-                    break;
-                case SynthWave.Sine:
-                    s = MathF.Sin((float)(2 * Math.PI * phase));
-                    break;
-                default:
-                    // noise, darkened by a low-pass that follows the note's pitch
-                    lowpass += lowpassStep * (noise.Next() - lowpass);
-                    s = lowpass;
-                    break;
+                // noise, darkened by a low-pass that follows the note's pitch
+                lowpass += lowpassStep * (noise.Next() - lowpass);
+                s = lowpass;
             }
             into[start + i] += s * env * volume;
         }
     }
+
+    /// <summary>One sample of a tonal wave at <paramref name="phase"/> (0..1) that advances by
+    /// <paramref name="dt"/> a sample; the square and the saw are smoothed at their jumps.</summary>
+    private static float Tone(SynthWave wave, double phase, double dt, float duty) => wave switch
+    {
+        SynthWave.Square => (phase < duty ? 1f : -1f) + Blep(phase, dt) - Blep(phase >= duty ? phase - duty : phase - duty + 1, dt),
+        SynthWave.Saw => (float)(2 * phase - 1) - Blep(phase, dt),
+        SynthWave.Triangle => (float)(4 * Math.Abs(phase - 0.5) - 1),
+        SynthWave.Sine => MathF.Sin((float)(2 * Math.PI * phase)),
+        _ => throw new ArgumentOutOfRangeException(nameof(wave), wave, "not a tonal wave"),
+    };
 
     private static float Blep(double t, double dt)
     {
@@ -230,26 +228,13 @@ public static class Synthesizer
             phase += dt;
             if (phase >= 1) phase -= Math.Floor(phase);
             float s;
-            switch (layer.Wave)
+            if (layer.Wave != SynthWave.Noise) s = Tone(layer.Wave, phase, dt, layer.Duty);
+            else
             {
-                case SynthWave.Square:
-                    s = (phase < layer.Duty ? 1f : -1f) + Blep(phase, dt) - Blep((phase - layer.Duty + 1) % 1, dt);
-                    break;
-                case SynthWave.Saw:
-                    s = (float)(2 * phase - 1) - Blep(phase, dt);
-                    break;
-                case SynthWave.Triangle:
-                    s = (float)(4 * Math.Abs(phase - 0.5) - 1);
-                    break;
-                case SynthWave.Sine:
-                    s = MathF.Sin((float)(2 * Math.PI * phase));
-                    break;
-                default:
-                    // noise through a band that sweeps with the layer's pitch: a whoosh
-                    filter.Tune(f, layer.Q, rate);
-                    filter.Process(noise.Next());
-                    s = filter.Band * (float)Math.Sqrt(layer.Q) * 1.4f;
-                    break;
+                // noise through a band that sweeps with the layer's pitch: a whoosh
+                filter.Tune(f, layer.Q, rate);
+                filter.Process(noise.Next());
+                s = filter.Band * (float)Math.Sqrt(layer.Q) * 1.4f;
             }
             into[start + i] += s * (float)env * layer.Volume;
         }
