@@ -320,35 +320,28 @@ public sealed class UiSystem
     internal void PointerReleased(Vector2 at)
     {
         PointerMoved(at);
-        var b = _pointerButton;
-        _pointerButton = null;
-        if (b == null)
-        {
-            ReleasePartners();
-            return;
-        }
-        b.PressedByPointer = false;
-        // A button switched off or disabled during its press lets go silently.
-        if (!b.Pressed && b.TakesInput)
-        {
-            b.OnUp?.Invoke();
-            if (ReferenceEquals(ButtonAt(at), b) && b.TakesInput) b.OnClick?.Invoke();
-        }
-        ReleasePartners();
+        EndPointerPress(at, click: true);
     }
 
     /// <summary>The press ends without a click (an advert came up over it).</summary>
-    internal void PointerCancelled()
+    internal void PointerCancelled() => EndPointerPress(default, click: false);
+
+    /// <summary>Lets go of the pointer's button and its partners; the button is clicked when
+    /// <paramref name="click"/> and the pointer let go over it.</summary>
+    private void EndPointerPress(Vector2 at, bool click)
     {
         var b = _pointerButton;
         _pointerButton = null;
-        if (b == null)
+        if (b != null)
         {
-            ReleasePartners();
-            return;
+            b.PressedByPointer = false;
+            // A button switched off or disabled during its press lets go silently.
+            if (!b.Pressed && b.TakesInput)
+            {
+                b.OnUp?.Invoke();
+                if (click && ReferenceEquals(ButtonAt(at), b) && b.TakesInput) b.OnClick?.Invoke();
+            }
         }
-        b.PressedByPointer = false;
-        if (!b.Pressed && b.TakesInput) b.OnUp?.Invoke();
         ReleasePartners();
     }
 
