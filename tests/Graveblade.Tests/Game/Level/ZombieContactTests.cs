@@ -126,6 +126,41 @@ public class ZombieContactTests
         Assert.True(level.Health.harmless);
     }
 
+    /// <summary>Notes "Dead" as the zombie has just written it at each contact end.</summary>
+    private sealed class DeadAtContactEnd : Behaviour
+    {
+        public readonly List<(string Other, int Dead)> Ends = new();
+
+        protected internal override void OnContactEnd(Contact contact) =>
+            Ends.Add((contact.Other.Name, Get<Animator>()!.GetInteger("Dead")));
+    }
+
+    [Fact]
+    public void The_ground_contact_ending_sets_dead_to_zero_while_the_zombie_still_hurts_the_character()
+    {
+        var level = new LevelScene(playerX: 0f);
+        var zombie = level.Zombie(2f);
+        var ends = zombie.Add(new DeadAtContactEnd());
+        level.RunUntil(() => zombie.Dead() == 2);
+
+        // A hop: the zombie leaves the ground but keeps leaning on the character.
+        var body = zombie.Get<RigidBody>()!;
+        body.Velocity = new Vector2(body.Velocity.X, 3f);
+        for (int i = 0; i < 10 && ends.Ends.Count == 0; i++)
+        {
+            int touching = level.ContactSteps;
+            float health = level.Health.phealth;
+            level.Step();
+            Assert.Equal(touching + 1, level.ContactSteps);
+            Assert.Equal(health - 1f, level.Health.phealth);
+        }
+
+        Assert.Equal(new[] { ("Ground", 0) }, ends.Ends);
+        // The next hurting step writes 2 again.
+        level.Step();
+        Assert.Equal(2, zombie.Dead());
+    }
+
     [Fact]
     public void Every_contact_end_sets_dead_to_zero_while_the_zombie_lives_and_to_one_once_it_is_dead()
     {
