@@ -82,6 +82,43 @@ public class ZombieMovementTests
             Assert.InRange(zombie.Position.X, -2.5f, -1.9f);
     }
 
+    /// <summary>Counts the contacts that begin with objects tagged <see cref="Of"/>.</summary>
+    private sealed class ContactBegins : Behaviour
+    {
+        public string Of = "";
+        public int Count;
+
+        protected internal override void OnContactBegin(Contact contact)
+        {
+            if (contact.Other.Tag == Of) Count++;
+        }
+    }
+
+    [Fact]
+    public void After_its_first_touch_a_border_never_meets_the_zombie_again_on_later_crossings()
+    {
+        var level = new LevelScene(playerX: -100f);
+        var zombie = level.Zombie(0f);
+        var begins = zombie.Add(new ContactBegins { Of = "border" });
+        level.Region("ReturnToR", -7f, 1f);
+        level.Region("ReturnToL", 4f, 1f);
+        level.Region("border", -3f, 1f, trigger: false);
+
+        // Left through the border, back right through it, and left through it once more.
+        var crossings = new List<float>();
+        float side = Math.Sign(zombie.Position.X + 3f);
+        for (int i = 0; i < 60 * 12 && crossings.Count < 3; i++)
+        {
+            level.Rt.RunFrame();
+            float now = Math.Sign(zombie.Position.X + 3f);
+            if (now != side) crossings.Add(zombie.Position.X);
+            side = now;
+        }
+
+        Assert.Equal(3, crossings.Count);
+        Assert.Equal(1, begins.Count);
+    }
+
     [Theory]
     [InlineData(4, false)]
     [InlineData(5, true)]
