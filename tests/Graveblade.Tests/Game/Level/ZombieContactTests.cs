@@ -87,6 +87,35 @@ public class ZombieContactTests
     }
 
     [Fact]
+    public void The_contact_hurts_the_character_it_touches_and_asks_that_one_whether_it_is_harmless()
+    {
+        // The zombie's own reference names the character far away; another "Player" touches it.
+        var level = new LevelScene(playerX: -100f);
+        var zombie = level.Zombie(3f);
+        var other = level.Rt.CreateObject("Twin");
+        other.Tag = "Player";
+        other.Layer = PhysicsLayers.Player;
+        other.SetPosition(new Vector2(0f, 0.5f));
+        other.Add(new RigidBody { Mass = 1000f });
+        other.Add(new BoxCollider { Size = new Vector2(1f, 1f) });
+        var twin = other.Add(new PlayerLVLHP { lvlcontroller = level.Controller, healthregen = level.Regen });
+        var touches = other.Add(new EnemyStepCounter());
+        twin.harmless = true;
+
+        level.RunUntil(() => touches.ContactSteps > 5);
+        Assert.Equal(100f, twin.phealth);
+
+        // The far character's flag does not shield the twin.
+        level.Health.harmless = true;
+        twin.harmless = false;
+        int from = touches.ContactSteps;
+        level.RunUntil(() => touches.ContactSteps > from + 5);
+        Assert.Equal(100f - (touches.ContactSteps - from - 2), twin.phealth);
+        Assert.Equal(HealthText.Level(twin.phealth), level.Text);
+        Assert.Equal(100f, level.Health.phealth);
+    }
+
+    [Fact]
     public void A_death_protects_the_character_until_its_short_wait_ends_then_the_dead_zombie_hurts_again()
     {
         var level = new LevelScene(playerX: 0f);
