@@ -201,9 +201,6 @@ public sealed class Banner : Advert
 /// </summary>
 public sealed class AdService
 {
-    /// <summary>The close button of the interstitial overlay, top right, in virtual pixels.</summary>
-    public static readonly PixelRect CloseButton = new(Widget.ScreenWidth - 16f - 56f, 16f, 56f, 56f);
-
     private readonly GameRuntime _runtime;
     private readonly List<Banner> _banners = new();
     private readonly List<Banner> _visible = new();
@@ -238,8 +235,9 @@ public sealed class AdService
     /// <summary>The interstitial on screen, or null.</summary>
     public Interstitial? ShowingInterstitial { get; private set; }
 
-    /// <summary>The overlay's close button (only meaningful while an interstitial shows).</summary>
-    public PixelRect CloseButtonRect => CloseButton;
+    /// <summary>The close button of the interstitial overlay, top right, in virtual pixels
+    /// (only meaningful while an interstitial shows).</summary>
+    public PixelRect CloseButtonRect { get; } = new(Widget.ScreenWidth - 16f - 56f, 16f, 56f, 56f);
 
     /// <summary>Banners on screen now: loaded and not destroyed, oldest first.</summary>
     public IReadOnlyList<Banner> VisibleBanners
