@@ -174,8 +174,11 @@ public sealed class Banner : Advert
     public AdSize Size { get; }
     public AdPosition Position { get; }
 
-    /// <summary>On screen: loaded and not destroyed.</summary>
-    public bool IsVisible => Ready;
+    /// <summary>A newer banner took this one's place at the same edge of the screen.</summary>
+    public bool IsReplaced { get; internal set; }
+
+    /// <summary>On screen: loaded, not destroyed and not replaced.</summary>
+    public bool IsVisible => Ready && !IsReplaced;
 
     /// <summary>Where the strip is drawn: centred at its edge of the screen.</summary>
     public PixelRect ScreenRect => new(
@@ -262,8 +265,12 @@ public sealed class AdService
 
     public Interstitial CreateInterstitial(string unitId) => new(this, unitId);
 
+    /// <summary>A new banner takes the place of any earlier one at the same edge of the screen,
+    /// so banners never pile up over a session; the earlier one is not counted as destroyed.</summary>
     public Banner CreateBanner(string unitId, AdSize size, AdPosition position)
     {
+        foreach (var earlier in _banners)
+            if (earlier.Position == position) earlier.IsReplaced = true;
         var b = new Banner(this, unitId, size, position);
         _banners.Add(b);
         return b;
@@ -281,6 +288,6 @@ public sealed class AdService
     internal void Update(float unscaledDelta)
     {
         // Loading runs on the runtime's unscaled clock; drop banners that can never show again.
-        if (_banners.Count > 0) _banners.RemoveAll(static b => b.IsDestroyed);
+        if (_banners.Count > 0) _banners.RemoveAll(static b => b.IsDestroyed || b.IsReplaced);
     }
 }

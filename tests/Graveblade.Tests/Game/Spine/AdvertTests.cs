@@ -84,7 +84,7 @@ public class AdvertTests
     }
 
     [Fact]
-    public void The_manager_puts_a_banner_at_the_bottom_and_each_scene_start_adds_one()
+    public void The_manager_puts_a_banner_at_the_bottom_and_each_scene_start_puts_up_a_new_one()
     {
         var (game, _) = Game<AdMobManager>();
         Run(game, 40);
@@ -99,7 +99,11 @@ public class AdvertTests
 
         Assert.Equal(2, game.Ads.BannerRequests);
         Assert.Equal(2, game.Ads.Initialised);
-        Assert.Equal(2, game.Ads.VisibleBanners.Count);
+        // The new banner takes the old one's place: they never pile up over a session.
+        var second = Assert.Single(game.Ads.VisibleBanners);
+        Assert.NotSame(first, second);
+        Assert.True(first.IsReplaced);
+        Assert.Equal(0, game.Ads.BannersDestroyed);
     }
 
     [Fact]
