@@ -77,6 +77,7 @@ public class HostTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--screenshot", "--trace")]
+    [InlineData("--screenshot", "shot.png")]
     public void Switches_without_a_proper_value_are_refused(params string[] args)
     {
         Assert.Throws<FormatException>(() => HostOptions.Parse(args));
