@@ -162,6 +162,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _devices.Detach();
         _renderer?.Dispose();
         _audio?.Dispose();
         base.UnloadContent();

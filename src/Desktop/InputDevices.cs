@@ -10,9 +10,10 @@ namespace Graveblade.Desktop;
 /// events, once per game frame. The pointer (mouse or first touch) is given in virtual-screen
 /// pixels, through the window's letterbox; keys and gamepad buttons go through the game's
 /// binding table.</summary>
-/// <remarks>Keys come from the window's buffered key events, not from polling: a tap shorter
-/// than a frame still reaches the game as a press and a release. F11 and Alt+Enter belong to
-/// the window (fullscreen) and are not passed on.</remarks>
+/// <remarks>Keys come from the window's buffered key events and mouse button presses from an
+/// SDL event watch, not from looking at the devices once a frame: a tap or click shorter than a
+/// frame still reaches the game as a press and a release. F11 and Alt+Enter belong to the
+/// window (fullscreen) and are not passed on.</remarks>
 internal sealed class InputDevices
 {
     private const float StickThreshold = 0.5f;
@@ -28,6 +29,8 @@ internal sealed class InputDevices
     private readonly List<(Key Key, bool Down)> _pendingKeys = new();
     private readonly bool[] _pads = new bool[PadButtons];
     private bool _fullscreenAsked;
+    private readonly List<(bool Down, int X, int Y)> _buttonEvents = new();
+    private bool _buttonsWatched;
     private bool _pointerDown;
     private NVector2 _pointer = new(-1f, -1f);
 
@@ -52,7 +55,13 @@ internal sealed class InputDevices
     {
         window.KeyDown += (_, e) => OnKey(e.Key, true);
         window.KeyUp += (_, e) => OnKey(e.Key, false);
+        _buttonsWatched = Display.Sdl.WatchLeftButton(OnButton);
     }
+
+    public void Detach() => Display.Sdl.StopWatching();
+
+    /// <summary>A press or release of the primary button at a window position.</summary>
+    public void OnButton(bool down, int x, int y) => _buttonEvents.Add((down, x, y));
 
     /// <summary>True once after F11 or Alt+Enter was pressed.</summary>
     public bool TakeFullscreenRequest()
@@ -100,22 +109,27 @@ internal sealed class InputDevices
 
     private void PollPointer(InputSystem input, Letterbox box)
     {
-        bool down;
-        NVector2 at;
+        var mouse = Mouse.GetState();
+        bool down = mouse.LeftButton == ButtonState.Pressed;
+        if (_buttonsWatched)
+        {
+            // Every press and release in the order they came, each where it happened.
+            foreach (var (pressed, x, y) in _buttonEvents) Point(input, box.ToVirtual(x, y), pressed);
+            _buttonEvents.Clear();
+            down = _pointerDown;
+        }
+
         var touches = TouchPanel.GetState();
         if (touches.Count > 0)
         {
             var t = touches[0];
-            down = t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
-            at = box.ToVirtual(t.Position.X, t.Position.Y);
+            Point(input, box.ToVirtual(t.Position.X, t.Position.Y), t.State is TouchLocationState.Pressed or TouchLocationState.Moved);
         }
-        else
-        {
-            var mouse = Mouse.GetState();
-            down = mouse.LeftButton == ButtonState.Pressed;
-            at = box.ToVirtual(mouse.X, mouse.Y);
-        }
+        else Point(input, box.ToVirtual(mouse.X, mouse.Y), down);
+    }
 
+    private void Point(InputSystem input, NVector2 at, bool down)
+    {
         if (at != _pointer)
         {
             _pointer = at;

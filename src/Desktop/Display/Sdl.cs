@@ -56,6 +56,46 @@ internal static class Sdl
         return (_windowFlags(window) & (WindowMinimized | WindowHidden)) != 0;
     }
 
+    private const uint MouseButtonDown = 0x401;
+    private const uint MouseButtonUp = 0x402;
+    private const byte LeftButton = 1;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventFilterFn(IntPtr userData, IntPtr sdlEvent);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void EventWatchFn(EventFilterFn filter, IntPtr userData);
+
+    private static EventFilterFn? _watch;
+
+    /// <summary>Hears every press and release of the left mouse button (and of touches SDL
+    /// turns into it) as SDL queues them, with the window position, so that a click shorter
+    /// than a frame is not lost between two looks at the button. False when SDL cannot.</summary>
+    public static bool WatchLeftButton(Action<bool, int, int> onButton)
+    {
+        var add = Export<EventWatchFn>("SDL_AddEventWatch");
+        if (add == null) return false;
+        _watch = (_, e) =>
+        {
+            // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), then button,
+            // state, clicks, padding (1 byte each), then x and y.
+            uint type = (uint)Marshal.ReadInt32(e);
+            if ((type == MouseButtonDown || type == MouseButtonUp) && Marshal.ReadByte(e, 16) == LeftButton)
+                onButton(type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
+            return 1;
+        };
+        add(_watch, IntPtr.Zero);
+        return true;
+    }
+
+    /// <summary>Stops hearing the mouse button.</summary>
+    public static void StopWatching()
+    {
+        if (_watch == null) return;
+        Export<EventWatchFn>("SDL_DelEventWatch")?.Invoke(_watch, IntPtr.Zero);
+        _watch = null;
+    }
+
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 

@@ -77,9 +77,8 @@ public class StartMenuTests
         // The window shows the screen at 1:1, so the button's centre is the same point of it.
         Tool.Run("xdotool", "mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)r.Center.Y).ToString());
         Thread.Sleep(150);
-        Tool.Run("xdotool", "mousedown", "1");
-        Thread.Sleep(150);
-        Tool.Run("xdotool", "mouseup", "1");
+        // A click far shorter than a frame: press and release reach the game together.
+        Tool.Run("xdotool", "click", "1");
 
         Assert.Equal($"scene {SceneCatalog.LevelSelect}", game.WaitForLine("scene ", Patience));
         X11.RequestClose(window);
