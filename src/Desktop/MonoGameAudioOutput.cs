@@ -25,6 +25,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     /// null (the game then runs silent).</summary>
     public static MonoGameAudioOutput? TryOpen(TextWriter errors)
     {
+        using var quiet = new Display.AlsaQuiet();
         try
         {
             // Making one tiny sound is the only sure test that a device opened.
