@@ -89,25 +89,15 @@ public class StartMenuTests
     [WindowFact]
     public void The_menu_tune_comes_out_of_OpenAL()
     {
-        // The menu tune played by a scene of its own, written to a WAV file by OpenAL's
-        // "wave" output instead of a sound card.
+        // The start menu's music, written to a WAV file by OpenAL's "wave" output instead of
+        // a sound card.
         var wav = Temp("out.wav");
         var conf = Temp("alsoft.conf");
-        var scene = Temp("tune.json");
         var prefs = Temp("prefs.json");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\n\n[wave]\nfile={wav}\n");
-        File.WriteAllText(scene, """
-            {
-              "name": "Tune",
-              "objects": [
-                { "id": "camera", "components": [ { "type": "Camera" } ] },
-                { "id": "music", "components": [ { "type": "AudioSource", "Clip": "menu_tune", "Loop": true, "PlayOnStart": true } ] }
-              ]
-            }
-            """);
         try
         {
-            using (var game = GameProcess.Start(["--frames", "120", "--scene-file", scene, "--scene", "0", "--prefs", prefs],
+            using (var game = GameProcess.Start(["--frames", "120", "--scene", "0", "--prefs", prefs],
                 new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }))
                 Assert.Equal(0, game.WaitForExit(Patience));
 
@@ -120,7 +110,7 @@ public class StartMenuTests
         }
         finally
         {
-            foreach (var f in new[] { wav, conf, scene, prefs }) File.Delete(f);
+            foreach (var f in new[] { wav, conf, prefs }) File.Delete(f);
         }
     }
 }
