@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+using Graveblade.Platform;
+using Graveblade.Tests.Support;
+
+namespace Graveblade.Tests.Runner;
+
+/// <summary>
+/// Recorded runs of the real game (the scripts of content/scripts), each compared by the hash
+/// of the state dump it ends in: any change in what the game does shows here at once.
+/// </summary>
+/// <remarks>When a change of behaviour is meant (a level redesigned, a tuning changed), run
+/// the test, look at the dump it leaves in the temporary folder, and record the new hash it
+/// prints in the table below.</remarks>
+public class GoldenRunTests
+{
+    public static TheoryData<string, int, int, string> Runs => new()
+    {
+        // script, build index it starts in, frames, hash of the final dump
+        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "8D26788461C4A3C0" },
+        { "menu-road.txt", SceneCatalog.StartMenu, 900, "D1982C506695FA50" },
+    };
+
+    private const int Seed = 20261223;
+
+    private static string Script(string name) => File.ReadAllText(Path.Combine(TestGame.ContentRoot, "scripts", name));
+
+    private static string Hash(string dump) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(dump)))[..16];
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_recorded_run_ends_in_its_recorded_state(string script, int scene, int frames, string recorded)
+    {
+        var dump = TestGame.Start(scene, seed: Seed).Play(Script(script), frames).DumpText();
+        var hash = Hash(dump);
+        var kept = Path.Combine(Path.GetTempPath(), $"graveblade-golden-{Path.GetFileNameWithoutExtension(script)}.json");
+        File.WriteAllText(kept, dump);
+
+        Assert.True(hash == recorded,
+            $"{script} ended elsewhere: its dump hashes to {hash}, recorded {recorded} (the dump is in {kept}; when the change is meant, record the new hash)");
+    }
+}
