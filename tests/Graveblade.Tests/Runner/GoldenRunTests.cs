@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Graveblade.Platform;
@@ -27,7 +28,7 @@ public class GoldenRunTests
 
     private static string Hash(string dump) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(dump)))[..16];
 
-    [Theory]
+    [RecordedMachineTheory]
     [MemberData(nameof(Runs))]
     public void A_recorded_run_ends_in_its_recorded_state(string script, int scene, int frames, string recorded)
     {
@@ -38,5 +39,17 @@ public class GoldenRunTests
 
         Assert.True(hash == recorded,
             $"{script} ended elsewhere: its dump hashes to {hash}, recorded {recorded} (the dump is in {kept}; when the change is meant, record the new hash)");
+    }
+}
+
+/// <summary>The hashes were recorded on x64; another processor may round a float of the
+/// physics differently somewhere in 900 frames, so elsewhere the recorded runs are skipped
+/// rather than reported as changes of behaviour.</summary>
+public sealed class RecordedMachineTheoryAttribute : TheoryAttribute
+{
+    public RecordedMachineTheoryAttribute()
+    {
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64)
+            Skip = "the recorded hashes come from an x64 machine";
     }
 }
