@@ -31,14 +31,10 @@ public sealed class Animator : Component
 
     /// <summary>Sets a trigger; it stays set until a transition that needs it is taken.</summary>
     public void SetTrigger(string name) => _triggers.Add(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
 
     /// <summary>Integer parameters by name (for dumps).</summary>
     public IReadOnlyDictionary<string, int> Integers => _ints;
-
-    /// <summary>The controller asset found by <see cref="Controller"/>, or null.</summary>
-    public AnimationController? ControllerAsset => Resolve();
 
     /// <summary>The current state (its clip's name), or null before the first step.</summary>
     public string? CurrentState => _state >= 0 ? _controller!.ClipList[_state].Name : null;
@@ -172,11 +168,10 @@ public sealed class AnimationSystem
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private readonly GameRuntime _runtime;
     private readonly List<Animator> _animators = new();
     private readonly Dictionary<(Type, string), MethodInvoker?> _operations = new();
 
-    internal AnimationSystem(GameRuntime runtime) => _runtime = runtime;
+    internal AnimationSystem() { }
 
     /// <summary>Animators in the scene, in the order they entered it.</summary>
     public IReadOnlyList<Animator> Animators => _animators;

@@ -168,27 +168,26 @@ public sealed class HeadlessAudioOutput : IAudioOutput
 public sealed class AudioSystem
 {
     private readonly List<AudioSource> _sources = new();
-    private GameRuntime? _runtime;
+    private readonly GameRuntime _runtime;
     private double _lastUpdate;
 
-    internal AudioSystem(IAudioOutput output) => Output = output;
+    internal AudioSystem(GameRuntime runtime, IAudioOutput output)
+    {
+        _runtime = runtime;
+        Output = output;
+    }
 
     public IAudioOutput Output { get; }
 
     /// <summary>Sources in the scene, in the order they entered it.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;
 
-    internal void Attach(AudioSource source)
-    {
-        Bind(source.Runtime);
-        _sources.Add(source);
-    }
+    internal void Attach(AudioSource source) => _sources.Add(source);
 
     internal void Detach(AudioSource source) => _sources.Remove(source);
 
     internal void Play(AudioSource source)
     {
-        Bind(source.Runtime);
         // A switched-off source stays silent, as it would be stopped on switching off anyway.
         if (source.Clip == null || !source.SceneObject.ActiveInHierarchy) return;
         Stamp();
@@ -197,7 +196,6 @@ public sealed class AudioSystem
 
     internal void Stop(AudioSource source)
     {
-        Bind(source.Runtime);
         Stamp();
         Output.Stop(source);
     }
@@ -206,7 +204,6 @@ public sealed class AudioSystem
     /// then the output advances by the unscaled time since the previous frame.</summary>
     internal void Update()
     {
-        if (_runtime == null) return; // no source has ever entered: nothing can sound
         Stamp();
         for (int i = 0; i < _sources.Count; i++)
         {
@@ -219,15 +216,8 @@ public sealed class AudioSystem
         Output.Update(delta);
     }
 
-    private void Bind(GameRuntime runtime)
-    {
-        if (_runtime != null) return;
-        _runtime = runtime;
-        _lastUpdate = runtime.UnscaledTime;
-    }
-
     private void Stamp()
     {
-        if (Output is HeadlessAudioOutput headless && _runtime != null) headless.Frame = _runtime.Frame;
+        if (Output is HeadlessAudioOutput headless) headless.Frame = _runtime.Frame;
     }
 }

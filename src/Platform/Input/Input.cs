@@ -141,9 +141,6 @@ public sealed class InputSystem
 
     public bool IsGamepadHeld(GamepadButton button) => _pads[(int)button];
 
-    /// <summary>Events waiting for the next <see cref="Deliver"/>.</summary>
-    public int PendingEvents => _queue.Count;
-
     public void QueueKey(Key key, bool down) => _queue.Add(new(EventKind.Key, (int)key, down, default));
 
     /// <summary>The primary pointer went down or up at this virtual-screen position.</summary>

@@ -49,10 +49,10 @@ public sealed class GameRuntime
         Assets = options.Assets ?? new AssetStore();
         Sequences = new SequenceScheduler(this);
         Physics = new PhysicsWorld(this);
-        Animation = new AnimationSystem(this);
+        Animation = new AnimationSystem();
         Input = new InputSystem(this);
-        Ui = new UiSystem(this);
-        Audio = new AudioSystem(options.AudioOutput ?? new HeadlessAudioOutput());
+        Ui = new UiSystem();
+        Audio = new AudioSystem(this, options.AudioOutput ?? new HeadlessAudioOutput());
         Ads = new AdService(this, options.Adverts ?? AdSettings.Default);
         FrameDelta = options.FrameDelta;
     }

@@ -199,7 +199,6 @@ public sealed class Button : Widget
 /// </remarks>
 public sealed class UiSystem
 {
-    private readonly GameRuntime _runtime;
     private readonly List<Widget> _widgets = new();
     private readonly List<Button> _buttons = new();
     private readonly List<Button> _pressing = new();
@@ -210,7 +209,7 @@ public sealed class UiSystem
     /// <summary>The other buttons of the pointer's control, pressed along with it.</summary>
     private readonly List<Button> _pointerPartners = new();
 
-    internal UiSystem(GameRuntime runtime) => _runtime = runtime;
+    internal UiSystem() { }
 
     /// <summary>Every widget in the scene, in the order they entered it (the renderer sorts by
     /// <see cref="Widget.Order"/> and skips those not <see cref="Widget.IsShown"/>).</summary>
