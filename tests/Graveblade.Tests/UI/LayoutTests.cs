@@ -12,6 +12,12 @@ public class LayoutTests
     [InlineData(Anchor.Center, 0f, 0f, 590f, 340f)]
     [InlineData(Anchor.Left, 60f, 0f, 10f, 340f)]
     [InlineData(Anchor.Bottom, 0f, -30f, 590f, 670f)]
+    [InlineData(Anchor.Top, 0f, 50f, 590f, 30f)]
+    [InlineData(Anchor.Left, 50f, 0f, 0f, 340f)]
+    [InlineData(Anchor.Bottom, -100f, -20f, 490f, 680f)]
+    [InlineData(Anchor.TopRight, -50f, 20f, 1180f, 0f)]
+    [InlineData(Anchor.Right, -50f, 10f, 1180f, 350f)]
+    [InlineData(Anchor.BottomLeft, 50f, -20f, 0f, 680f)]
     public void A_widget_is_centred_at_its_anchor_plus_its_position(Anchor anchor, float px, float py, float left, float top)
     {
         var rt = new GameRuntime(new RuntimeOptions());
