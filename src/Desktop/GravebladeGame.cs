@@ -61,7 +61,6 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         _runtime = _createRuntime(_audio);
         _runtime.QuitAsked += Exit;
         _renderer.Preload(_runtime.Assets);
-        _audio?.Preload(_runtime.Assets);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -5,19 +5,39 @@ namespace Graveblade.Desktop;
 
 /// <summary>The game's sound through MonoGame (OpenAL): each clip becomes a 16-bit
 /// <see cref="SoundEffect"/> once, cached on the clip, and each source gets one
-/// <see cref="SoundEffectInstance"/> that it restarts, loops and sets the volume of.</summary>
+/// <see cref="SoundEffectInstance"/> that it restarts, loops and sets the level of; each
+/// one-shot gets an instance of its own that goes when it has sounded.</summary>
+/// <remarks>Clips are synthesised and converted on worker threads once a scene names them
+/// (<see cref="Prepare"/>). A voice asked to play before its clip is ready waits for it and
+/// starts in the first frame after, so a tune never holds up a frame; a short effect that
+/// nobody prepared is made on the spot.</remarks>
 internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
+    /// <summary>Clips up to this long (seconds) that nobody prepared are made when they first play.</summary>
+    private const double MadeOnTheSpot = 2.0;
+
     private sealed class Voice
     {
-        public required AudioSource Source;
+        public AudioSource? Source;
         public required AudioClip Clip;
-        public required SoundEffectInstance Instance;
+        public SoundEffectInstance? Instance;
+        public bool Loop;
+
+        /// <summary>Asked to play; starts once its clip is ready.</summary>
+        public bool Waiting;
+        public float Level = -1f;
+
+        /// <summary>For a one-shot: its own volume and bus.</summary>
         public float Volume;
+        public AudioBus Bus;
+        public AudioSystem? Mixer;
+
+        public float WantedLevel => Source != null ? Source.Level : Mixer!.LevelOf(Volume, Bus);
     }
 
     private readonly List<Voice> _voices = new();
     private readonly List<SoundEffect> _effects = new();
+    private readonly Dictionary<AudioClip, Task<byte[]>> _converting = new();
 
     private MonoGameAudioOutput() { }
 
@@ -42,17 +62,31 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     private static bool IsNoDevice(Exception e) =>
         e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException or EntryPointNotFoundException;
 
-    /// <summary>Converts every clip of the asset store now, so that nothing is converted mid-game.</summary>
-    public void Preload(AssetStore assets)
+    /// <summary>Synthesises and converts the clip on a worker thread, once.</summary>
+    public void Prepare(AudioClip clip)
     {
-        foreach (var name in assets.ClipNames)
-            if (assets.FindClip(name) is { } clip) EffectOf(clip);
+        if (clip.OutputCache is SoundEffect { IsDisposed: false } || _converting.ContainsKey(clip)) return;
+        _converting[clip] = Task.Run(() => ToPcm16(clip.Samples));
     }
 
-    private SoundEffect EffectOf(AudioClip clip)
+    /// <summary>The clip as a sound effect, or null while it is still being made.</summary>
+    private SoundEffect? EffectOf(AudioClip clip)
     {
-        if (clip.OutputCache is SoundEffect cached && !cached.IsDisposed) return cached;
-        var effect = new SoundEffect(ToPcm16(clip.Samples), clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        if (clip.OutputCache is SoundEffect { IsDisposed: false } cached) return cached;
+        byte[] pcm;
+        if (_converting.TryGetValue(clip, out var task))
+        {
+            if (!task.IsCompleted) return null;
+            _converting.Remove(clip);
+            pcm = task.Result;
+        }
+        else if (clip.IsReady || clip.Length <= MadeOnTheSpot) pcm = ToPcm16(clip.Samples);
+        else
+        {
+            Prepare(clip);
+            return null;
+        }
+        var effect = new SoundEffect(pcm, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
         clip.OutputCache = effect;
         _effects.Add(effect);
         return effect;
@@ -78,20 +112,34 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         var voice = Find(source);
         if (voice != null && !ReferenceEquals(voice.Clip, clip))
         {
-            voice.Instance.Dispose();
+            voice.Instance?.Dispose();
             _voices.Remove(voice);
             voice = null;
         }
-        if (voice == null)
-        {
-            voice = new Voice { Source = source, Clip = clip, Instance = EffectOf(clip).CreateInstance() };
-            _voices.Add(voice);
-        }
-        var instance = voice.Instance;
-        instance.Stop();
-        instance.IsLooped = source.Loop;
-        voice.Volume = source.Volume;
-        instance.Volume = Math.Clamp(source.Volume, 0f, 1f);
+        if (voice == null) _voices.Add(voice = new Voice { Source = source, Clip = clip });
+        voice.Instance?.Stop();
+        voice.Loop = source.Loop;
+        voice.Waiting = true;
+        TryStart(voice);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume, AudioBus bus, AudioSystem mixer)
+    {
+        var voice = new Voice { Clip = clip, Volume = volume, Bus = bus, Mixer = mixer, Waiting = true };
+        _voices.Add(voice);
+        TryStart(voice);
+    }
+
+    /// <summary>Starts a waiting voice if its clip is ready.</summary>
+    private void TryStart(Voice voice)
+    {
+        var effect = EffectOf(voice.Clip);
+        if (effect == null) return;
+        voice.Waiting = false;
+        var instance = voice.Instance ??= effect.CreateInstance();
+        instance.IsLooped = voice.Loop;
+        voice.Level = voice.WantedLevel;
+        instance.Volume = voice.Level;
         try
         {
             instance.Play();
@@ -102,26 +150,34 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    public void Stop(AudioSource source) => Find(source)?.Instance.Stop();
+    public void Stop(AudioSource source)
+    {
+        var voice = Find(source);
+        if (voice == null) return;
+        voice.Waiting = false;
+        voice.Instance?.Stop();
+    }
 
-    public bool IsPlaying(AudioSource source) => Find(source)?.Instance.State == SoundState.Playing;
+    public bool IsPlaying(AudioSource source) => Find(source) is { } v && (v.Waiting || v.Instance?.State == SoundState.Playing);
 
     public void Update(float unscaledDelta)
     {
         for (int i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];
-            // A source that left the scene keeps no voice.
-            if (v.Source.SceneObject.IsDestroyed && v.Instance.State != SoundState.Playing)
+            if (v.Waiting) TryStart(v);
+            bool sounding = v.Waiting || v.Instance?.State == SoundState.Playing;
+            // A one-shot that has sounded, and a source that left the scene, keep no voice.
+            if (!sounding && (v.Source == null || v.Source.SceneObject.IsDestroyed))
             {
-                v.Instance.Dispose();
+                v.Instance?.Dispose();
                 _voices.RemoveAt(i--);
                 continue;
             }
-            if (v.Volume != v.Source.Volume)
+            if (v.Instance != null && v.Level != v.WantedLevel)
             {
-                v.Volume = v.Source.Volume;
-                v.Instance.Volume = Math.Clamp(v.Volume, 0f, 1f);
+                v.Level = v.WantedLevel;
+                v.Instance.Volume = v.Level;
             }
         }
     }
@@ -135,7 +191,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     public void Dispose()
     {
-        foreach (var v in _voices) v.Instance.Dispose();
+        foreach (var v in _voices) v.Instance?.Dispose();
         _voices.Clear();
         foreach (var e in _effects) e.Dispose();
         _effects.Clear();

@@ -36,6 +36,7 @@ internal sealed class SceneBuilder
     private readonly List<SceneFault> _faults = new();
     private readonly Dictionary<string, SceneObject?> _templates = new(StringComparer.Ordinal);
     private readonly List<string> _templateChain = new();
+    private readonly HashSet<AudioClip> _clips = new();
 
     public SceneBuilder(GameRuntime runtime, ComponentKinds kinds, string templatesFolder, string displayRoot)
     {
@@ -46,6 +47,9 @@ internal sealed class SceneBuilder
     }
 
     public IReadOnlyList<SceneFault> Faults => _faults;
+
+    /// <summary>Every audio clip the files read so far name, templates included.</summary>
+    public IReadOnlyCollection<AudioClip> Clips => _clips;
 
     /// <summary>What a scene file holds, built.</summary>
     public sealed record Scene(string Name, Vector2 Gravity, IReadOnlyList<SceneObject> Roots);
@@ -512,6 +516,7 @@ internal sealed class SceneBuilder
             value = Assets.Find(type, v.GetString()!);
             if (value == null)
                 return Fault(ctx, $"no {AssetWord(type)} named \"{v.GetString()}\"{Suggest(v.GetString()!, Assets.NamesOf(type))}");
+            if (value is AudioClip clip) _clips.Add(clip);
             return true;
         }
         if (type.IsArray && type.GetArrayRank() == 1 || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))

@@ -93,19 +93,24 @@ public sealed class SceneFileSource : ISceneSource
             runtime.Physics.Gravity = DefaultGravity;
             return;
         }
-        var scene = Read(file, runtime);
+        var scene = Read(file, runtime, out var clips);
         runtime.Physics.Gravity = scene.Gravity;
+        // The sounds the scene names get ready while it starts, not when they first play.
+        foreach (var clip in clips) runtime.Audio.Prepare(clip);
         foreach (var root in scene.Roots) runtime.Register(root);
     }
 
     /// <summary>Reads a scene file into detached objects of <paramref name="runtime"/>.</summary>
-    internal SceneBuilder.Scene Read(string file, GameRuntime runtime)
+    internal SceneBuilder.Scene Read(string file, GameRuntime runtime) => Read(file, runtime, out _);
+
+    private SceneBuilder.Scene Read(string file, GameRuntime runtime, out IReadOnlyCollection<AudioClip> clips)
     {
         var builder = NewBuilder(runtime);
         if (!File.Exists(file))
             throw new SceneLoadException([new SceneFault(file, null, null, "no such file")]);
         var scene = builder.ReadScene(file);
         if (scene == null || builder.Faults.Count > 0) throw new SceneLoadException(builder.Faults.ToList());
+        clips = builder.Clips;
         return scene;
     }
 

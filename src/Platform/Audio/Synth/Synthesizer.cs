@@ -11,14 +11,20 @@ public static class Synthesizer
     /// <summary>Loudest sample allowed; a louder mix is scaled down to it.</summary>
     public const float Ceiling = 0.98f;
 
+    /// <summary>How many samples <see cref="Render"/> gives, known without rendering.</summary>
+    public static int SampleCount(AudioScript script)
+    {
+        var rate = script.SampleRate;
+        var length = script.Voices.Count > 0
+            ? (int)Math.Round(script.ScoreSeconds * rate)
+            : (int)Math.Ceiling(script.Layers.Max(l => (double)l.Start + l.Length) * rate - 1e-3);
+        return Math.Max(length, 1);
+    }
+
     public static float[] Render(AudioScript script)
     {
         var rate = script.SampleRate;
-        var loops = script.Voices.Count > 0;
-        var length = loops
-            ? (int)Math.Round(script.ScoreSeconds * rate)
-            : (int)Math.Ceiling(script.Layers.Max(l => (double)l.Start + l.Length) * rate - 1e-3);
-        var mix = new float[Math.Max(length, 1)];
+        var mix = new float[SampleCount(script)];
         var noise = new Noise(0x9E3779B9u);
 
         // one scratch buffer serves every voice in turn
