@@ -146,11 +146,21 @@ internal sealed class InputDevices
     {
         GamepadButton.DPadLeft => pad.DPad.Left == ButtonState.Pressed,
         GamepadButton.DPadRight => pad.DPad.Right == ButtonState.Pressed,
+        GamepadButton.DPadUp => pad.DPad.Up == ButtonState.Pressed,
+        GamepadButton.DPadDown => pad.DPad.Down == ButtonState.Pressed,
         GamepadButton.LeftStickLeft => pad.ThumbSticks.Left.X < -StickThreshold,
         GamepadButton.LeftStickRight => pad.ThumbSticks.Left.X > StickThreshold,
+        // MonoGame's stick points up for positive y.
+        GamepadButton.LeftStickUp => pad.ThumbSticks.Left.Y > StickThreshold,
+        GamepadButton.LeftStickDown => pad.ThumbSticks.Left.Y < -StickThreshold,
         GamepadButton.A => pad.Buttons.A == ButtonState.Pressed,
+        GamepadButton.B => pad.Buttons.B == ButtonState.Pressed,
         GamepadButton.X => pad.Buttons.X == ButtonState.Pressed,
+        GamepadButton.Y => pad.Buttons.Y == ButtonState.Pressed,
         GamepadButton.Start => pad.Buttons.Start == ButtonState.Pressed,
+        GamepadButton.Back => pad.Buttons.Back == ButtonState.Pressed,
+        GamepadButton.LeftShoulder => pad.Buttons.LeftShoulder == ButtonState.Pressed,
+        GamepadButton.RightShoulder => pad.Buttons.RightShoulder == ButtonState.Pressed,
         _ => false,
     };
 }

@@ -26,6 +26,9 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Color PressedTint = new(176, 176, 176);
     private static readonly Color DisabledTint = new(140, 140, 140, 255);
     private static readonly Color DisabledText = new(128, 128, 128);
+    private static readonly Color FocusRing = new(255, 214, 110);
+    private const int FocusWidth = 4;
+    private const int FocusGap = 3;
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
@@ -78,7 +81,7 @@ public sealed class SceneRenderer : IDisposable
         if (!filled) _batch.Draw(_white.Texture, new Rectangle(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), _white.Source, background);
         if (camera?.Backdrop is { } backdrop) DrawBackdrop(backdrop, view, camera.Parallax);
         DrawSprites(view);
-        DrawWidgets();
+        DrawWidgets(runtime.Ui.Focused);
         DrawAdverts(runtime);
         _batch.End();
         _device.Viewport = whole;
@@ -210,7 +213,7 @@ public sealed class SceneRenderer : IDisposable
         return drawn;
     }
 
-    private void DrawWidgets()
+    private void DrawWidgets(Button? focused)
     {
         for (int i = 0; i < _widgetCount; i++)
         {
@@ -223,6 +226,7 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case Button button:
                     DrawButton(button, rect);
+                    if (ReferenceEquals(button, focused)) DrawFocus(rect);
                     break;
                 case TextLabel label:
                     DrawText(label.Text, rect, Colours.Premultiplied(label.Color), FontScale(label.FontSize), label.Align);
@@ -279,6 +283,16 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A bright frame just outside the focused button.</summary>
+    private void DrawFocus(Rectangle rect)
+    {
+        rect.Inflate(FocusGap + FocusWidth, FocusGap + FocusWidth);
+        _batch.Draw(_white.Texture, new Rectangle(rect.X, rect.Y, rect.Width, FocusWidth), _white.Source, FocusRing);
+        _batch.Draw(_white.Texture, new Rectangle(rect.X, rect.Bottom - FocusWidth, rect.Width, FocusWidth), _white.Source, FocusRing);
+        _batch.Draw(_white.Texture, new Rectangle(rect.X, rect.Y + FocusWidth, FocusWidth, rect.Height - 2 * FocusWidth), _white.Source, FocusRing);
+        _batch.Draw(_white.Texture, new Rectangle(rect.Right - FocusWidth, rect.Y + FocusWidth, FocusWidth, rect.Height - 2 * FocusWidth), _white.Source, FocusRing);
+    }
+
     private static Rectangle Pixels(PixelRect r) =>
         new((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
 
@@ -313,6 +327,8 @@ public sealed class SceneRenderer : IDisposable
         var close = Pixels(ads.CloseButtonRect);
         _batch.Draw(_white.Texture, close, _white.Source, CloseBack);
         DrawText("X", close, Color.White, 4, "center");
+        // The close button is all there is to press: it has the focus.
+        DrawFocus(close);
     }
 
     private int FontScale(float fontSize) => Math.Max(1, (int)MathF.Round(fontSize / _font.CapHeight));

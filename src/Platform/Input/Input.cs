@@ -17,7 +17,40 @@ public enum Key
 
 /// <summary>Gamepad inputs the game listens to. The desktop maps MonoGame's gamepad state
 /// onto these (a stick counts as held left or right past its dead zone).</summary>
-public enum GamepadButton { DPadLeft, DPadRight, LeftStickLeft, LeftStickRight, A, X, Start }
+public enum GamepadButton
+{
+    DPadLeft, DPadRight, LeftStickLeft, LeftStickRight, A, X, Start,
+    DPadUp, DPadDown, LeftStickUp, LeftStickDown, B, Y, Back, LeftShoulder, RightShoulder,
+}
+
+/// <summary>The keys and gamepad buttons of the menus. They are fixed, so that no binding
+/// of the game's controls can lock a player out of the menus.</summary>
+public static class MenuBindings
+{
+    /// <summary>The menu action of a key, or null.</summary>
+    public static MenuAction? ActionFor(Key key) => key switch
+    {
+        Key.Up or Key.W => MenuAction.Up,
+        Key.Down or Key.S => MenuAction.Down,
+        Key.Left or Key.A => MenuAction.Left,
+        Key.Right or Key.D => MenuAction.Right,
+        Key.Enter or Key.Space => MenuAction.Press,
+        Key.Escape or Key.Back => MenuAction.Back,
+        _ => null,
+    };
+
+    /// <summary>The menu action of a gamepad button, or null.</summary>
+    public static MenuAction? ActionFor(GamepadButton button) => button switch
+    {
+        GamepadButton.DPadUp or GamepadButton.LeftStickUp => MenuAction.Up,
+        GamepadButton.DPadDown or GamepadButton.LeftStickDown => MenuAction.Down,
+        GamepadButton.DPadLeft or GamepadButton.LeftStickLeft => MenuAction.Left,
+        GamepadButton.DPadRight or GamepadButton.LeftStickRight => MenuAction.Right,
+        GamepadButton.A => MenuAction.Press,
+        GamepadButton.B => MenuAction.Back,
+        _ => null,
+    };
+}
 
 /// <summary>Which keys and gamepad buttons press which on-screen control.</summary>
 public static class InputBindings
@@ -99,6 +132,10 @@ public static class InputBindings
 /// delivered once per frame, in the order they were queued.
 /// </summary>
 /// <remarks>
+/// While a menu is on screen (<see cref="UiSystem.MenuShown"/>) the menu keys and gamepad
+/// buttons (<see cref="MenuBindings"/>) move and press the menu's focus instead of pressing
+/// the controls they are bound to; a key already held when the menu came up still lets its
+/// control go. Other bound keys (P, J ...) press their controls as in play.
 /// A key bound to a control, a gamepad button bound to it and a scripted press of it are
 /// all presses of that on-screen control: every active, interactable button whose
 /// <see cref="Button.Control"/> names it is pressed. The control stays held until the last of
@@ -119,6 +156,8 @@ public sealed class InputSystem
     private readonly List<InputEvent> _delivering = new();
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pads = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly bool[] _menuKeys = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _menuPads = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] _scripted = new bool[s_controlCount];
     private readonly bool[] _controls = new bool[s_controlCount];
     private bool _pointerOnAdvert;
@@ -159,6 +198,7 @@ public sealed class InputSystem
     {
         PointerReleasedThisFrame = false;
         if (_queue.Count == 0) return;
+        _runtime.Ui.RefreshFocus();
 
         // Operations called from here may queue more input; that waits for the next frame.
         _delivering.AddRange(_queue);
@@ -178,12 +218,16 @@ public sealed class InputSystem
         switch (e.Kind)
         {
             case EventKind.Key:
-                if ((uint)e.Code >= (uint)_keys.Length || _keys[e.Code] == e.Down) return;
+                if ((uint)e.Code >= (uint)_keys.Length) return;
+                if (Menu(_menuKeys, e.Code, e.Down, MenuBindings.ActionFor((Key)e.Code), _keys[e.Code])) return;
+                if (_keys[e.Code] == e.Down) return;
                 if (e.Down && Blocked(InputBindings.ControlFor((Key)e.Code))) return;
                 _keys[e.Code] = e.Down;
                 RefreshControl(InputBindings.ControlFor((Key)e.Code));
                 break;
             case EventKind.Gamepad:
+                if ((uint)e.Code >= (uint)_pads.Length) return;
+                if (Menu(_menuPads, e.Code, e.Down, MenuBindings.ActionFor((GamepadButton)e.Code), _pads[e.Code])) return;
                 if (_pads[e.Code] == e.Down) return;
                 if (e.Down && Blocked(InputBindings.ControlFor((GamepadButton)e.Code))) return;
                 _pads[e.Code] = e.Down;
@@ -206,6 +250,34 @@ public sealed class InputSystem
                 else PointerUp(e.Position);
                 break;
         }
+    }
+
+    /// <summary>Hands a key or gamepad button to the menu when it is a menu key and a menu is up
+    /// (or the advert, whose close button has the focus); returns whether the menu took it.</summary>
+    /// <param name="held">Which of these keys the menu holds.</param>
+    /// <param name="heldAsControl">The key already holds its control (pressed in play).</param>
+    private bool Menu(bool[] held, int code, bool down, MenuAction? action, bool heldAsControl)
+    {
+        if (!down)
+        {
+            if (!held[code]) return false;
+            held[code] = false;
+            _runtime.Ui.MenuReleased(action!.Value);
+            return true;
+        }
+        if (action is not { } a || held[code] || heldAsControl) return false;
+        var ads = _runtime.Ads;
+        if (ads.ShowingInterstitial != null)
+        {
+            if (a is not (MenuAction.Press or MenuAction.Back)) return false;
+            ads.CloseInterstitial();
+            return true;
+        }
+        _runtime.Ui.RefreshFocus();
+        if (!_runtime.Ui.MenuShown) return false;
+        held[code] = true;
+        _runtime.Ui.MenuPressed(a);
+        return true;
     }
 
     /// <summary>A press while the advert is up goes to the advert alone; the pause control closes it.</summary>

@@ -20,7 +20,7 @@ namespace Graveblade.Platform;
 /// <item>Frame steps of every active behaviour (they run at time scale 0 too).</item>
 /// <item>Timed sequences whose waits are over resume.</item>
 /// <item>Animation advances (its events call behaviours), then late frame steps.</item>
-/// <item>Objects destroyed during the frame leave.</item>
+/// <item>Objects destroyed during the frame leave; the menu focus settles on what is left.</item>
 /// </list>
 /// </remarks>
 public sealed class GameRuntime
@@ -270,6 +270,7 @@ public sealed class GameRuntime
 
         // 7. End-of-frame destruction.
         if (_destroyed.Count > 0) RemoveDestroyed();
+        Ui.RefreshFocus();
         Frame++;
     }
 

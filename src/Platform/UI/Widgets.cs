@@ -154,14 +154,21 @@ public sealed class Button : Widget
     /// the keys bound to that control press this button.</summary>
     public string Control = "";
 
+    /// <summary>The text on the button. A labelled button belongs to a menu: the menu keys and
+    /// the gamepad move the focus between such buttons and press them.</summary>
     public string Label = "";
+
+    /// <summary>The button that Escape or the gamepad's B button presses while its menu is on
+    /// top (back, resume).</summary>
+    public bool Cancel;
 
     /// <summary>Is the pointer over it (looks), and is it held down.</summary>
     public bool Hovered { get; internal set; }
-    public bool Pressed => PressedByPointer || PressedByControl;
+    public bool Pressed => PressedByPointer || PressedByControl || PressedByFocus;
 
     internal bool PressedByPointer;
     internal bool PressedByControl;
+    internal bool PressedByFocus;
 
     /// <summary>Takes the pointer and keys: shown and interactable.</summary>
     public bool TakesInput => Interactable && IsShown;
@@ -180,6 +187,7 @@ public sealed class Button : Widget
         Hovered = false;
         PressedByPointer = false;
         PressedByControl = false;
+        PressedByFocus = false;
     }
 }
 
@@ -197,7 +205,7 @@ public sealed class Button : Widget
 /// keys do: the other shown buttons of that control go down and up with it (only the one
 /// under the pointer clicks).
 /// </remarks>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly List<Widget> _widgets = new();
     private readonly List<Button> _buttons = new();
@@ -267,12 +275,14 @@ public sealed class UiSystem
         _pressing.Remove(b);
         _pointerPartners.Remove(b);
         if (ReferenceEquals(_pointerButton, b)) _pointerButton = null;
+        ForgetFocus(b);
     }
 
     internal void PointerMoved(Vector2 at)
     {
         var over = ButtonAt(at);
         for (int i = 0; i < _buttons.Count; i++) _buttons[i].Hovered = ReferenceEquals(_buttons[i], over);
+        FocusUnderPointer(over);
     }
 
     internal void PointerPressed(Vector2 at)

@@ -86,6 +86,40 @@ public class StartMenuTests
         File.Delete(prefs);
     }
 
+    [WindowFact("xdotool")]
+    public void The_keyboard_alone_walks_from_the_start_menu_into_level_1_and_back()
+    {
+        var prefs = Temp("prefs.json");
+        using var game = GameProcess.Start(["--trace", "--prefs", prefs]);
+        Assert.Equal("scene 0", game.WaitForLine("scene ", Patience));
+        game.WaitForLine("ready", Patience);
+        var window = WindowTests.FindWindow(game.Id);
+        // The pointer off the window, so that it focuses nothing on its own.
+        Tool.Run("xdotool", "mousemove", "1900", "1060");
+
+        void Keys(params string[] keys)
+        {
+            foreach (var k in keys)
+            {
+                Tool.Run("xdotool", "key", "--window", window, k);
+                Thread.Sleep(100);
+            }
+        }
+
+        // Levels is focused first; Enter opens level select, where level 1 is focused.
+        Keys("Return");
+        Assert.Equal($"scene {SceneCatalog.LevelSelect}", game.WaitForLine("scene ", Patience));
+        Keys("Down", "Up", "space");
+        Assert.Equal($"scene {SceneCatalog.OfLevel(1)}", game.WaitForLine("scene ", Patience));
+        // Pause, down to the main menu button, press it.
+        Keys("Escape", "Down", "Return");
+        Assert.Equal($"scene {SceneCatalog.StartMenu}", game.WaitForLine("scene ", Patience));
+
+        X11.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit(Patience));
+        File.Delete(prefs);
+    }
+
     [WindowFact]
     public void The_menu_tune_comes_out_of_OpenAL()
     {
