@@ -1,6 +1,6 @@
 # Writes every sprite sheet of the game into the folder given (content/sprites).
 import sys, os
-import player, zombie, tiles, backdrop, ui, hazards
+import player, zombie, tiles, backdrop, ui, hazards, enemies
 from art import emit
 out = sys.argv[1]
 emit(os.path.join(out, 'player.txt'), 'player', player.W, player.H, 5.6, (0.5, 0), player.frames(), comment='''The swordsman. Faces right; the scene flips him with a negative horizontal scale.
@@ -11,3 +11,4 @@ tiles.main(os.path.join(out, 'tiles.txt'))
 backdrop.main(os.path.join(out, 'backdrop.txt'))
 ui.main(out)
 hazards.main(out)
+enemies.main(out)
