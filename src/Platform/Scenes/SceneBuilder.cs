@@ -34,7 +34,8 @@ internal sealed class SceneBuilder
     private readonly string _templatesFolder;
     private readonly string _displayRoot;
     private readonly List<SceneFault> _faults = new();
-    private readonly Dictionary<string, SceneObject?> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TemplateDef?> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<TemplateDef> _boundBlueprints = new();
     private readonly List<string> _templateChain = new();
     private readonly HashSet<AudioClip> _clips = new();
 
@@ -87,8 +88,7 @@ internal sealed class SceneBuilder
                     break;
                 case "objects":
                     if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, null, "objects", Expected("a list of objects", p.Value)); break; }
-                    foreach (var o in p.Value.EnumerateArray())
-                        if (BuildObject(o, file, null) is { } made) roots.Add(made);
+                    foreach (var o in p.Value.EnumerateArray()) roots.AddRange(BuildObjects(o, file, null));
                     break;
                 case "comment":
                     break;
@@ -103,7 +103,7 @@ internal sealed class SceneBuilder
 
     /// <summary>The template of this name (content/templates/NAME.json), built once; null
     /// when it is missing or broken (the faults say why).</summary>
-    public SceneObject? Template(string name, FileContext? from = null, string? objectLabel = null, string? field = null)
+    public TemplateDef? Template(string name, FileContext? from = null, string? objectLabel = null, string? field = null)
     {
         if (_templates.TryGetValue(name, out var known))
         {
@@ -128,12 +128,15 @@ internal sealed class SceneBuilder
             using var doc = Parse(path, file.Name);
             if (doc == null) return null;
             int before = _faults.Count;
-            var root = BuildObject(doc.RootElement, file, null, defaultName: name);
+            var root = doc.RootElement;
+            bool group = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out _);
+            var roots = group ? ReadGroup(root, file, name) : BuildObject(root, file, null, defaultName: name) is { } one ? [one] : new List<SceneObject>();
             FillAll(file);
-            if (root == null || _faults.Count != before) return null;
-            MarkTemplate(root);
-            _templates[name] = root;
-            return root;
+            if (roots.Count == 0 && !group || _faults.Count != before) return null;
+            foreach (var r in roots) MarkTemplate(r);
+            var def = new TemplateDef(name, file.Name, roots, group, file.Ids.ToDictionary(), file.SceneFields.ToList());
+            _templates[name] = def;
+            return def;
         }
         finally
         {
@@ -145,6 +148,28 @@ internal sealed class SceneBuilder
             o.IsTemplate = true;
             foreach (var c in o.Children) MarkTemplate(c);
         }
+    }
+
+    private List<SceneObject> ReadGroup(JsonElement root, FileContext file, string name)
+    {
+        var roots = new List<SceneObject>();
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "objects":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, null, "objects", Expected("a list of objects", p.Value)); break; }
+                    foreach (var o in p.Value.EnumerateArray()) roots.AddRange(BuildObjects(o, file, null));
+                    break;
+                case "name" or "comment":
+                    break;
+                default:
+                    Fault(file, null, p.Name, "unknown key (a group of objects has name, objects)");
+                    break;
+            }
+        }
+        if (roots.Count == 0) Fault(file, null, "objects", $"the group \"{name}\" holds no objects");
+        return roots;
     }
 
     private JsonDocument? Parse(string path, string display)
@@ -180,6 +205,68 @@ internal sealed class SceneBuilder
 
     // ---- pass 1: objects and components -------------------------------------------------
 
+    private static readonly HashSet<string> GroupPlacementKeys = new(StringComparer.Ordinal) { "template", "set", "comment" };
+
+    /// <summary>The objects one entry of a list of objects makes: one object, or the copies of
+    /// a placed group (attached to <paramref name="parent"/> when there is one).</summary>
+    private List<SceneObject> BuildObjects(JsonElement e, FileContext file, SceneObject? parent)
+    {
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("template", out var tv) && tv.ValueKind == JsonValueKind.String
+            && tv.GetString() is { Length: > 0 } tname)
+        {
+            var label = TextOf(e, "id") ?? TextOf(e, "name") ?? "(placed template)";
+            var template = Template(tname, file, label, "template");
+            if (template == null) return [];
+            if (template.IsGroup) return PlaceGroup(e, template, file, parent);
+        }
+        return BuildObject(e, file, parent) is { } one ? [one] : [];
+
+        static string? TextOf(JsonElement e, string key) =>
+            e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : null;
+    }
+
+    /// <summary>A group is placed once per scene: its objects keep the ids they have in the
+    /// group's file, and those ids join the ids of the file that places it.</summary>
+    private List<SceneObject> PlaceGroup(JsonElement e, TemplateDef group, FileContext file, SceneObject? parent)
+    {
+        string label = group.Name;
+        var copies = ObjectCloner.Clone(group.Roots, _runtime);
+        foreach (var r in copies.Roots) parent?.AddChild(r);
+        foreach (var (id, original) in group.Ids)
+        {
+            var copy = copies.Objects[original];
+            copy.Id = id;
+            if (!file.Ids.TryAdd(id, copy))
+                Fault(file, label, "template", $"the group's id \"{id}\" is used twice in this file");
+        }
+        var setFields = new HashSet<(Component, string)>();
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name == "set") QueueOverrides(p.Value, copies.Roots, group: true, label, file, setFields);
+            else if (!GroupPlacementKeys.Contains(p.Name))
+                Fault(file, label, p.Name, $"a placed group of objects takes only \"set\" (template \"{group.Name}\" is a group)");
+        }
+        QueueSceneFields(group, copies, label, file, setFields);
+        return copies.Roots;
+    }
+
+    /// <summary>The fields of a template that name objects of the scene it is placed in are
+    /// filled where it is placed, in that scene's terms (unless "set" gives them there).</summary>
+    private static void QueueSceneFields(TemplateDef template, ObjectCloner.Copies copies, string label, FileContext file, HashSet<(Component, string)> setFields)
+    {
+        if (template.SceneFields.Count == 0) return;
+        foreach (var f in template.SceneFields)
+        {
+            var component = copies.Components[f.Component];
+            if (setFields.Contains((component, f.Name))) continue;
+            // The template's own ids still name the copy's own objects.
+            var local = template.Ids.ToDictionary(p => p.Key, p => copies.Objects[p.Value], StringComparer.Ordinal);
+            if (f.Local != null)
+                foreach (var (id, o) in f.Local) local[id] = copies.Objects[o];
+            file.Fills.Add(new Fill(component, $"{label} (template {template.Name}: {f.Object})", f.KindName, [(f.Name, f.Value)], local));
+        }
+    }
+
     private SceneObject? BuildObject(JsonElement e, FileContext file, SceneObject? parent, string? defaultName = null)
     {
         if (e.ValueKind != JsonValueKind.Object)
@@ -204,6 +291,8 @@ internal sealed class SceneBuilder
 
         SceneObject obj;
         string label;
+        TemplateDef? template = null;
+        ObjectCloner.Copies? copies = null;
         var templateValue = e.TryGetProperty("template", out var tv) ? tv : default;
         if (templateValue.ValueKind != JsonValueKind.Undefined)
         {
@@ -213,10 +302,16 @@ internal sealed class SceneBuilder
                 Fault(file, label, "template", Expected("a template name", templateValue));
                 return null;
             }
-            var template = Template(tname, file, label, "template");
+            template = Template(tname, file, label, "template");
             if (template == null) return null;
-            obj = ObjectCloner.Clone(template, _runtime);
-            obj.Name = explicitName ?? template.Name;
+            if (template.IsGroup)
+            {
+                Fault(file, label, "template", $"\"{tname}\" is a group of objects: it is placed in a list of objects, on its own");
+                return null;
+            }
+            copies = ObjectCloner.Clone(template.Roots, _runtime);
+            obj = copies.Roots[0];
+            obj.Name = explicitName ?? template.Roots[0].Name;
         }
         else
         {
@@ -237,6 +332,7 @@ internal sealed class SceneBuilder
         if (id != null && !file.Ids.TryAdd(id, obj))
             Fault(file, label, "id", $"the id \"{id}\" is used twice in this file");
 
+        var setFields = new HashSet<(Component, string)>();
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -269,16 +365,17 @@ internal sealed class SceneBuilder
                     break;
                 case "children":
                     if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, label, "children", Expected("a list of objects", p.Value)); break; }
-                    foreach (var c in p.Value.EnumerateArray()) BuildObject(c, file, obj);
+                    foreach (var c in p.Value.EnumerateArray()) BuildObjects(c, file, obj);
                     break;
                 case "set":
-                    if (templateValue.ValueKind != JsonValueKind.Undefined) QueueOverrides(p.Value, obj, label, file);
+                    if (templateValue.ValueKind != JsonValueKind.Undefined) QueueOverrides(p.Value, [obj], group: false, label, file, setFields);
                     break;
                 default:
                     Fault(file, label, p.Name, "unknown key (an object has " + string.Join(", ", ObjectKeys.Where(k => k != "comment")) + ")");
                     break;
             }
         }
+        if (template != null && copies != null) QueueSceneFields(template, copies, label, file, setFields);
         return obj;
     }
 
@@ -312,10 +409,15 @@ internal sealed class SceneBuilder
             return;
         }
         obj.Add(component);
-        file.Fills.Add(new Fill(component, label, kindName, e, SkipType: true));
+        file.Fills.Add(new Fill(component, label, kindName, Fields(e)));
     }
 
-    private void QueueOverrides(JsonElement e, SceneObject obj, string label, FileContext file)
+    private static List<(string Name, JsonElement Value)> Fields(JsonElement e) =>
+        e.EnumerateObject().Where(p => p.Name is not ("type" or "comment")).Select(p => (p.Name, p.Value)).ToList();
+
+    /// <summary>"set" of a placed template: <paramref name="roots"/> is the copy (or a group's
+    /// copies, whose keys start with the object's name).</summary>
+    private void QueueOverrides(JsonElement e, IReadOnlyList<SceneObject> roots, bool group, string label, FileContext file, HashSet<(Component, string)> setFields)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
@@ -326,15 +428,17 @@ internal sealed class SceneBuilder
         {
             // "Kind" is a component of the placed object; "Child/Kind" one of its children.
             string kindName = p.Name;
-            var target = obj;
+            var target = group ? null : roots[0];
             int slash = p.Name.LastIndexOf('/');
-            if (slash >= 0)
+            if (slash >= 0 || target == null)
             {
                 kindName = p.Name[(slash + 1)..];
-                target = FindChild(obj, p.Name[..slash]);
+                target = slash < 0 ? null : FindChild(roots, p.Name[..slash], belowRoot: !group);
                 if (target == null)
                 {
-                    Fault(file, label, "set." + p.Name, $"the template has no child \"{p.Name[..slash]}\"");
+                    Fault(file, label, "set." + p.Name, slash < 0
+                        ? "a group's \"set\" names the object first, as \"Name/Kind\""
+                        : $"the template has no {(group ? "object" : "child")} \"{p.Name[..slash]}\"");
                     continue;
                 }
             }
@@ -355,17 +459,22 @@ internal sealed class SceneBuilder
                 Fault(file, label, "set." + p.Name, Expected("an object of fields", p.Value));
                 continue;
             }
-            file.Fills.Add(new Fill(component, label, kindName, p.Value, SkipType: false));
+            var fields = Fields(p.Value);
+            foreach (var (name, _) in fields) setFields.Add((component, name));
+            file.Fills.Add(new Fill(component, label, kindName, fields));
         }
     }
 
-    private static SceneObject? FindChild(SceneObject root, string path)
+    /// <summary>The object at <paramref name="path"/> (names joined by '/'): below the single
+    /// root, or starting with one of a group's roots.</summary>
+    private static SceneObject? FindChild(IReadOnlyList<SceneObject> roots, string path, bool belowRoot)
     {
-        var o = root;
+        SceneObject? o = null;
         foreach (var part in path.Split('/'))
         {
             SceneObject? next = null;
-            foreach (var c in o.Children)
+            var candidates = o?.Children ?? (belowRoot ? roots[0].Children : roots);
+            foreach (var c in candidates)
                 if (c.Name == part) { next = c; break; }
             if (next == null) return null;
             o = next;
@@ -377,22 +486,28 @@ internal sealed class SceneBuilder
 
     private void FillAll(FileContext file)
     {
-        foreach (var fill in file.Fills)
+        // By index: naming a template's blueprint may queue that template's scene fields here.
+        for (int i = 0; i < file.Fills.Count; i++)
         {
+            var fill = file.Fills[i];
             var kind = fill.Component.GetType();
-            foreach (var p in fill.Fields.EnumerateObject())
+            foreach (var (name, json) in fill.Fields)
             {
-                if (fill.SkipType && p.Name == "type") continue;
-                if (p.Name == "comment") continue;
-                string field = fill.KindName + "." + p.Name;
-                var member = ComponentKinds.FindMember(kind, p.Name);
+                string field = fill.KindName + "." + name;
+                var member = ComponentKinds.FindMember(kind, name);
                 if (member == null)
                 {
-                    Fault(file, fill.Object, field, "unknown field" + Suggest(p.Name, ComponentKinds.MembersOf(kind).Select(m => m.Name)));
+                    Fault(file, fill.Object, field, "unknown field" + Suggest(name, ComponentKinds.MembersOf(kind).Select(m => m.Name)));
                     continue;
                 }
-                var ctx = new ValueContext(file, fill.Object, field);
-                if (!TryConvert(p.Value, member.Type, ctx, out var value)) continue;
+                if (file.IsTemplate && NamesOtherObjects(json, file.Ids, fill.Local))
+                {
+                    // Filled where the template is placed, from the objects of that scene.
+                    file.SceneFields.Add(new SceneField(fill.Component, fill.KindName, fill.Object, name, json.Clone(), fill.Local));
+                    continue;
+                }
+                var ctx = new ValueContext(file, fill.Object, field, fill.Local);
+                if (!TryConvert(json, member.Type, ctx, out var value)) continue;
                 if (member.AssetKind is { } assetKind && value is string { Length: > 0 } assetName && Assets.Find(assetKind, assetName) == null)
                 {
                     Fault(file, fill.Object, field, $"no {AssetWord(assetKind)} named \"{assetName}\"{Suggest(assetName, Assets.NamesOf(assetKind))}");
@@ -416,7 +531,18 @@ internal sealed class SceneBuilder
         file.Fills.Clear();
     }
 
-    internal readonly record struct ValueContext(FileContext File, string Object, string Field);
+    /// <summary>Does the value name an object ("#id") that is not of this file?</summary>
+    private static bool NamesOtherObjects(JsonElement v, Dictionary<string, SceneObject> ids, IReadOnlyDictionary<string, SceneObject>? local) => v.ValueKind switch
+    {
+        JsonValueKind.String => v.GetString() is { Length: > 1 } s && s[0] == '#' && !ids.ContainsKey(s[1..]) && local?.ContainsKey(s[1..]) != true,
+        JsonValueKind.Array => v.EnumerateArray().Any(i => NamesOtherObjects(i, ids, local)),
+        JsonValueKind.Object => v.EnumerateObject().Any(p => NamesOtherObjects(p.Value, ids, local)),
+        _ => false,
+    };
+
+    /// <summary>Where a value is read; <paramref name="Local"/> are the ids of a placed
+    /// template's own objects, which come before the file's.</summary>
+    internal readonly record struct ValueContext(FileContext File, string Object, string Field, IReadOnlyDictionary<string, SceneObject>? Local = null);
 
     /// <summary>Converts a JSON value to a field's type; on failure records the fault.</summary>
     private bool TryConvert(JsonElement v, Type type, ValueContext ctx, out object? value)
@@ -562,16 +688,17 @@ internal sealed class SceneBuilder
         SceneObject? target;
         if (text.StartsWith('#') && text.Length > 1)
         {
-            if (!ctx.File.Ids.TryGetValue(text[1..], out target))
-            {
-                string hint = ctx.File.IsTemplate ? " (a template reaches only its own objects: give scene references with \"set\" where it is placed)" : "";
-                return Fault(ctx, $"\"{text}\" refers to nothing: no object has the id \"{text[1..]}\" in this file{Suggest(text[1..], ctx.File.Ids.Keys)}{hint}");
-            }
+            target = ctx.Local?.GetValueOrDefault(text[1..]) ?? ctx.File.Ids.GetValueOrDefault(text[1..]);
+            if (target == null)
+                return Fault(ctx, $"\"{text}\" refers to nothing: no object has the id \"{text[1..]}\" in this file{Suggest(text[1..], ctx.File.Ids.Keys)}");
         }
         else if (text.StartsWith('@') && text.Length > 1)
         {
-            target = Template(text[1..], ctx.File, ctx.Object, ctx.Field);
-            if (target == null) return false;
+            var template = Template(text[1..], ctx.File, ctx.Object, ctx.Field);
+            if (template == null) return false;
+            if (template.IsGroup) return Fault(ctx, $"\"{text}\" is a group of objects: only a template of one object can be copied");
+            target = template.Roots[0];
+            BindBlueprint(template, ctx.File);
         }
         else
         {
@@ -582,6 +709,20 @@ internal sealed class SceneBuilder
         value = target.Get(type);
         if (value == null) return Fault(ctx, $"\"{text}\" has no {type.Name}");
         return true;
+    }
+
+    /// <summary>A template named by a scene (a spawner's blueprint) takes that scene's objects
+    /// for the fields that name them, as a placed copy does; the copies made from it keep them.</summary>
+    private void BindBlueprint(TemplateDef template, FileContext file)
+    {
+        if (file.IsTemplate || template.SceneFields.Count == 0 || !_boundBlueprints.Add(template)) return;
+        foreach (var f in template.SceneFields)
+        {
+            var local = new Dictionary<string, SceneObject>(template.Ids, StringComparer.Ordinal);
+            if (f.Local != null)
+                foreach (var (id, o) in f.Local) local[id] = o;
+            file.Fills.Add(new Fill(f.Component, $"@{template.Name} (template {template.Name}: {f.Object})", f.KindName, [(f.Name, f.Value)], local));
+        }
     }
 
     private bool TryButtonAction(JsonElement v, ValueContext ctx, out object? value)
@@ -733,7 +874,16 @@ internal sealed class SceneBuilder
 
     private bool Wrong(ValueContext ctx, string expected, JsonElement found) => Fault(ctx, Expected(expected, found));
 
-    internal sealed record Fill(Component Component, string Object, string KindName, JsonElement Fields, bool SkipType);
+    internal sealed record Fill(Component Component, string Object, string KindName, IReadOnlyList<(string Name, JsonElement Value)> Fields,
+        IReadOnlyDictionary<string, SceneObject>? Local = null);
+
+    /// <summary>A field of a template that names an object of the scene it is placed in.</summary>
+    internal sealed record SceneField(Component Component, string KindName, string Object, string Name, JsonElement Value,
+        IReadOnlyDictionary<string, SceneObject>? Local);
+
+    /// <summary>A template file, built: one root, or a group of several placed together.</summary>
+    internal sealed record TemplateDef(string Name, string File, List<SceneObject> Roots, bool IsGroup,
+        Dictionary<string, SceneObject> Ids, List<SceneField> SceneFields);
 
     /// <summary>One file being read: its ids and the fields still to fill.</summary>
     internal sealed class FileContext
@@ -748,6 +898,7 @@ internal sealed class SceneBuilder
         public bool IsTemplate { get; }
         public Dictionary<string, SceneObject> Ids { get; } = new(StringComparer.Ordinal);
         internal List<Fill> Fills { get; } = new();
+        internal List<SceneField> SceneFields { get; } = new();
         internal List<(ButtonAction Action, Type Kind, ValueContext Ctx)> ButtonTargets { get; } = new();
     }
 }

@@ -253,13 +253,96 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
-    public void A_template_naming_a_scene_object_is_told_how_to_reach_it()
+    public void A_template_naming_an_object_it_lacks_takes_that_object_from_each_scene_that_places_it()
     {
-        _content.Template("Chaser", """{ "name": "Chaser", "components": [ { "type": "SceneProbe", "target": "#player" } ] }""");
-        var e = LoadFails(FixtureContent.SceneOf("""{ "id": "player", "name": "Player" }, { "id": "c", "template": "Chaser" }"""));
-        var fault = Assert.Single(e.Faults);
-        Assert.Equal(("templates/Chaser.json", "Chaser", "SceneProbe.target"), (fault.File, fault.Object, fault.Field));
-        Assert.Contains("give scene references with \"set\" where it is placed", fault.Problem);
+        _content.Template("Chaser", """
+            { "name": "Chaser", "id": "self", "components": [ { "type": "SceneProbe", "target": "#player", "partner": "#self", "many": ["#player", "#self"] } ] }
+            """);
+        _content.Template("Spawner", """{ "name": "Spawner", "components": [ { "type": "SceneProbe", "prefab": "@Chaser" } ] }""");
+        var game = Load(FixtureContent.SceneOf("""
+            { "id": "player", "name": "Player" },
+            { "id": "decoy", "name": "Decoy" },
+            { "id": "c1", "template": "Chaser" },
+            { "id": "c2", "template": "Chaser", "set": { "SceneProbe": { "target": "#decoy" } } },
+            { "name": "Pit", "components": [ { "type": "SceneProbe", "prefab": "@Chaser" } ] }
+            """));
+
+        var (c1, c2) = (game.Objects.Single(o => o.Id == "c1").Get<SceneProbe>()!, game.Objects.Single(o => o.Id == "c2").Get<SceneProbe>()!);
+        Assert.Same(Named(game, "Player"), c1.target);
+        Assert.Same(c1, c1.partner);
+        Assert.Equal([Named(game, "Player"), c1.SceneObject], c1.many);
+        // "set" where it is placed wins over the template's own choice.
+        Assert.Same(Named(game, "Decoy"), c2.target);
+        Assert.Equal([Named(game, "Player"), c2.SceneObject], c2.many);
+        // A blueprint named by the scene carries the scene's objects into every copy made from it.
+        var copy = game.Instantiate(Named(game, "Pit").Get<SceneProbe>()!.prefab!);
+        Assert.Same(Named(game, "Player"), copy.Get<SceneProbe>()!.target);
+        Assert.Same(copy.Get<SceneProbe>(), copy.Get<SceneProbe>()!.partner);
+
+        // A scene without the object the template names is told which template wanted it.
+        var e = LoadFails(FixtureContent.SceneOf("""{ "id": "playr", "name": "Player" }, { "id": "c", "template": "Chaser" }"""));
+        Assert.All(e.Faults, f => Assert.Equal(("scenes/03-scene.json", "c (template Chaser: self)"), (f.File, f.Object)));
+        Assert.Contains(e.Faults, f => f.Field == "SceneProbe.target" && f.Problem.Contains("\"#player\" refers to nothing") && f.Problem.Contains("did you mean \"playr\""));
+    }
+
+    [Fact]
+    public void A_group_places_its_objects_with_their_ids_and_their_buttons_call_the_placed_copies()
+    {
+        _content.Template("Hud", """
+            { "name": "Hud", "objects": [
+                { "id": "score", "name": "Score", "components": [ { "type": "SceneProbe", "target": "#hero" } ] },
+                { "id": "panel", "name": "Panel", "children": [
+                  { "id": "ok", "name": "Ok", "components": [ { "type": "Button", "Anchor": "TopLeft", "Position": [50, 50], "Size": [60, 60],
+                      "OnClick": { "target": "#score", "behaviour": "SceneProbe", "operation": "Ping" } } ] },
+                  { "name": "Hit", "components": [ { "type": "Button", "Anchor": "TopLeft", "Position": [150, 50], "Size": [60, 60],
+                      "OnClick": { "target": "#hero", "behaviour": "SceneProbe", "operation": "Ping" } } ] } ] } ] }
+            """);
+        _content.Template("Box", """
+            { "name": "Box", "id": "box", "components": [ { "type": "SceneProbe" }, { "type": "Button", "Anchor": "TopLeft", "Position": [250, 50], "Size": [60, 60],
+                "OnClick": { "target": "#box", "behaviour": "SceneProbe", "operation": "Ping" } } ] }
+            """);
+        var game = Load(FixtureContent.SceneOf("""
+            { "id": "hero", "name": "Hero", "components": [ { "type": "SceneProbe", "partner": "#score" } ] },
+            { "template": "Hud", "set": { "Panel/Ok/Button": { "Position": [50, 60] } } },
+            { "id": "b1", "template": "Box" },
+            { "id": "b2", "template": "Box", "set": { "Button": { "Position": [350, 50] } } }
+            """));
+
+        Assert.Equal(["Hero", "Score", "Panel", "Panel/Ok", "Panel/Hit", "Box", "Box"], game.Objects.Select(o => o.Path));
+        var score = Named(game, "Score").Get<SceneProbe>()!;
+        var hero = Named(game, "Hero").Get<SceneProbe>()!;
+        Assert.Same(score, hero.partner);
+        Assert.Same(hero.SceneObject, score.target);
+        Assert.Equal(new Vector2(50, 60), Named(game, "Ok").Get<Button>()!.Position);
+
+        game.RunFrame();
+        foreach (var x in new[] { 50, 150, 250, 350 })
+        {
+            game.Input.QueuePointer(new Vector2(x, 55), true);
+            game.Input.QueuePointer(new Vector2(x, 55), false);
+            game.RunFrame();
+        }
+        var (b1, b2) = (game.Objects.Single(o => o.Id == "b1").Get<SceneProbe>()!, game.Objects.Single(o => o.Id == "b2").Get<SceneProbe>()!);
+        Assert.Equal((1, 1, 1, 1), (score.pings, hero.pings, b1.pings, b2.pings));
+    }
+
+    public static TheoryData<string, string[]> BadPlacements => new()
+    {
+        { """{ "template": "Hud", "position": [1, 2] }""", ["object \"Hud\": position", "takes only \"set\""] },
+        { """{ "template": "Hud", "set": { "SceneProbe": { "speed": 1 } } }""", ["set.SceneProbe", "names the object first"] },
+        { """{ "template": "Hud", "set": { "Nobody/SceneProbe": { "speed": 1 } } }""", ["set.Nobody/SceneProbe", "no object \"Nobody\""] },
+        { """{ "id": "score" }, { "template": "Hud" }""", ["the group's id \"score\" is used twice"] },
+        { """{ "id": "a", "components": [ { "type": "SceneProbe", "prefab": "@Hud" } ] }""", ["SceneProbe.prefab", "only a template of one object can be copied"] },
+        { """{ "id": "a", "children": [ { "id": "b", "template": "Hud", "name": "x" } ] }""", ["object \"Hud\": name", "takes only \"set\""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlacements))]
+    public void A_badly_placed_group_is_a_fault(string objects, string[] fragments)
+    {
+        _content.Template("Hud", """{ "name": "Hud", "objects": [ { "id": "score", "name": "Score", "components": [ { "type": "SceneProbe" } ] } ] }""");
+        var e = LoadFails(FixtureContent.SceneOf(objects));
+        foreach (var f in fragments) Assert.Contains(f, e.Message);
     }
 
     [Fact]
