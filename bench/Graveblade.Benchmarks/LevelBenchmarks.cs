@@ -31,7 +31,7 @@ public class LevelBenchmarks
         float width = Zombies * 4f;
 
         var ground = rt.CreateObject("Ground");
-        ground.Layer = PhysicsLayers.Ground;
+        ground.Layer = Layers.Ground;
         ground.SetPosition(new Vector2(0f, -0.5f));
         ground.Add(new BoxCollider { Size = new Vector2(width + 40f, 1f) });
 
@@ -58,7 +58,7 @@ public class LevelBenchmarks
         {
             var z = rt.CreateObject("EnemyR");
             z.Tag = "Enemy";
-            z.Layer = PhysicsLayers.Enemy;
+            z.Layer = Layers.Enemy;
             z.SetPosition(new Vector2(-width / 2 + i * 4f, 0.5f));
             z.Add(new RigidBody());
             z.Add(new PolygonCollider());
@@ -82,7 +82,7 @@ public class LevelBenchmarks
     {
         var r = rt.CreateObject(tag);
         r.Tag = tag;
-        r.Layer = PhysicsLayers.Triggers;
+        r.Layer = Layers.Triggers;
         r.SetPosition(new Vector2(x, 1f));
         r.Add(new BoxCollider { Size = new Vector2(1f, 2f), IsTrigger = true });
     }

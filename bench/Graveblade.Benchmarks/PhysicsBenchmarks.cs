@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
+using Graveblade.Game;
 using Graveblade.Platform;
 using nkast.Aether.Physics2D.Dynamics;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
@@ -56,13 +57,13 @@ public class PhysicsBenchmarks
 
         _runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
         var ground = _runtime.CreateObject("Ground");
-        ground.Layer = PhysicsLayers.Ground;
+        ground.Layer = Layers.Ground;
         ground.SetPosition(new Vector2(span / 2f - 20f, -0.5f));
         ground.Add(new BoxCollider { Size = new Vector2(span + 40f, 1f) });
         for (float x = 0f; x < span - 20f; x += ZoneEvery)
         {
             var zone = _runtime.CreateObject("Zone");
-            zone.Layer = PhysicsLayers.Triggers;
+            zone.Layer = Layers.Triggers;
             zone.SetPosition(new Vector2(x + 5f, 1f));
             zone.Add(new BoxCollider { Size = new Vector2(1f, 2f), IsTrigger = true });
             zone.Add(new HearingCounter());
@@ -71,7 +72,7 @@ public class PhysicsBenchmarks
         for (int i = 0; i < Bodies; i++)
         {
             var o = _runtime.CreateObject("Walker");
-            o.Layer = PhysicsLayers.Enemy;
+            o.Layer = Layers.Enemy;
             o.SetPosition(new Vector2(i * Spacing, 0.5f));
             _walkers[i] = o.Add(new RigidBody());
             o.Add(new BoxCollider { Size = new Vector2(0.8f, 1f) });

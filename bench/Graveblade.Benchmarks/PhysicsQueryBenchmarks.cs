@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
@@ -13,20 +14,20 @@ public class PhysicsQueryBenchmarks
 {
     private GameRuntime _runtime = null!;
     private readonly Vector2[] _points = new Vector2[64];
-    private readonly LayerMask _ground = LayerMask.Of(PhysicsLayers.Ground);
+    private readonly LayerMask _ground = LayerMask.Of(Layers.Ground);
 
     [GlobalSetup]
     public void Setup()
     {
         _runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
         var ground = _runtime.CreateObject("Ground");
-        ground.Layer = PhysicsLayers.Ground;
+        ground.Layer = Layers.Ground;
         ground.SetPosition(new Vector2(1000f, -0.5f));
         ground.Add(new BoxCollider { Size = new Vector2(2100f, 1f) });
         for (int i = 0; i < 1000; i++)
         {
             var o = _runtime.CreateObject("Body");
-            o.Layer = PhysicsLayers.Enemy;
+            o.Layer = Layers.Enemy;
             o.SetPosition(new Vector2(i * 2f, 0.5f));
             o.Add(new RigidBody());
             o.Add(new PolygonCollider());

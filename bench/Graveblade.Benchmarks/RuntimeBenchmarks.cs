@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;

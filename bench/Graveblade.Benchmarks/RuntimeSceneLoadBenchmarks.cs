@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Graveblade.Desktop;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Desktop;

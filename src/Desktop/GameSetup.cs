@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Desktop;
@@ -13,7 +14,7 @@ public static class GameSetup
     private static readonly ConcurrentDictionary<string, Lazy<AssetStore>> AssetsByRoot = new(StringComparer.Ordinal);
 
     /// <summary>The assembly of the game's behaviours.</summary>
-    public static Assembly GameAssembly => typeof(Graveblade.Game.SceneLoader).Assembly;
+    public static Assembly GameAssembly => typeof(SceneLoader).Assembly;
 
     /// <summary>Every component kind scene files may name: the platform's and the game's.</summary>
     public static ComponentKinds Kinds => LazyKinds.Value;
@@ -28,12 +29,13 @@ public static class GameSetup
 
     /// <summary>The scene files of the content folder, with the options' <c>--scene-file</c>
     /// standing in for its build index.</summary>
-    /// <remarks>A build index without a file loads an empty scene; the content tests make sure
-    /// the game ships a file for every build index.</remarks>
+    /// <exception cref="SceneLoadException">A build index of the game has no file or two, a file
+    /// is misnamed, or the folder holds no scenes at all.</exception>
     public static SceneFileSource Scenes(LaunchOptions options, string contentRoot)
     {
         var scenes = new SceneFileSource(contentRoot, Kinds);
         if (options.SceneFile != null) scenes.Override(options.StartScene, options.SceneFile);
+        scenes.Require(SceneCatalog.Count);
         return scenes;
     }
 
@@ -71,6 +73,7 @@ public static class GameSetup
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Scenes = Scenes(options, root),
+            Game = GameFacts.Definition,
             Preferences = preferences ?? Preferences(options, errors),
             AudioOutput = audio,
             Assets = Assets(root),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Desktop.Headless;
@@ -20,7 +21,7 @@ public enum ScriptVerb { Press, Release, KeyDown, KeyUp, PointerDown, PointerUp,
 
 /// <summary>One command of an input script, fed just before the frame <see cref="Frame"/> runs
 /// (the first frame is 0).</summary>
-public sealed record ScriptCommand(long Frame, ScriptVerb Verb, int Line, GameControl Control = default, Key Key = default, Vector2 Point = default, string Text = "");
+public sealed record ScriptCommand(long Frame, ScriptVerb Verb, int Line, string Control = "", Key Key = default, Vector2 Point = default, string Text = "");
 
 /// <summary>
 /// An input script: one command a line, <c>FRAME COMMAND</c>; blank lines and lines starting
@@ -89,9 +90,10 @@ public sealed class InputScript
         {
             case "press" or "release":
                 {
-                    if (words.Length != 3) throw Bad($"{words[1]} takes one control: left, right, jump, attack or pause");
-                    var control = InputBindings.Parse(words[2]) ?? throw Bad($"unknown control \"{words[2]}\" (left, right, jump, attack or pause)");
-                    return new ScriptCommand(frame, words[1] == "press" ? ScriptVerb.Press : ScriptVerb.Release, n, Control: control);
+                    var names = GameFacts.Definition.ControlNames;
+                    if (words.Length != 3) throw Bad($"{words[1]} takes one control: {names}");
+                    if (GameFacts.Definition.ControlIndex(words[2]) < 0) throw Bad($"unknown control \"{words[2]}\" ({names})");
+                    return new ScriptCommand(frame, words[1] == "press" ? ScriptVerb.Press : ScriptVerb.Release, n, Control: words[2]);
                 }
             case "key":
                 {
@@ -152,7 +154,7 @@ public sealed class InputScript
             case ScriptVerb.Click:
                 {
                     var button = FindButton(runtime, c.Text)
-                        ?? throw new ScriptException(Source, c.Line, $"no button named \"{c.Text}\" in the scene ({SceneCatalog.NameOf(runtime.CurrentScene)})");
+                        ?? throw new ScriptException(Source, c.Line, $"no button named \"{c.Text}\" in the scene ({runtime.SceneName})");
                     var centre = UiSystem.ScreenRect(button).Center;
                     _pointer = centre;
                     input.QueuePointer(centre, true);

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Graveblade.Platform;
 
-/// <summary>The on-screen controls; keys and gamepad buttons are bound to them.</summary>
-public enum GameControl { Left, Right, Jump, Attack, Pause }
-
 /// <summary>Keyboard keys, named as MonoGame names them.</summary>
 public enum Key
 {
@@ -52,81 +49,6 @@ public static class MenuBindings
     };
 }
 
-/// <summary>Which keys and gamepad buttons press which on-screen control.</summary>
-public static class InputBindings
-{
-    private static readonly KeyValuePair<Key, GameControl>[] s_keys =
-    [
-        new(Key.Left, GameControl.Left), new(Key.A, GameControl.Left),
-        new(Key.Right, GameControl.Right), new(Key.D, GameControl.Right),
-        new(Key.Up, GameControl.Jump), new(Key.W, GameControl.Jump), new(Key.Space, GameControl.Jump),
-        new(Key.J, GameControl.Attack), new(Key.X, GameControl.Attack), new(Key.Enter, GameControl.Attack),
-        new(Key.Escape, GameControl.Pause), new(Key.P, GameControl.Pause),
-    ];
-
-    private static readonly KeyValuePair<GamepadButton, GameControl>[] s_gamepad =
-    [
-        new(GamepadButton.DPadLeft, GameControl.Left), new(GamepadButton.LeftStickLeft, GameControl.Left),
-        new(GamepadButton.DPadRight, GameControl.Right), new(GamepadButton.LeftStickRight, GameControl.Right),
-        new(GamepadButton.A, GameControl.Jump),
-        new(GamepadButton.X, GameControl.Attack),
-        new(GamepadButton.Start, GameControl.Pause),
-    ];
-
-    /// <summary>Every key binding, grouped by control.</summary>
-    public static IReadOnlyList<KeyValuePair<Key, GameControl>> Keys => s_keys;
-
-    /// <summary>Every gamepad binding.</summary>
-    public static IReadOnlyList<KeyValuePair<GamepadButton, GameControl>> Gamepad => s_gamepad;
-
-    internal static ReadOnlySpan<KeyValuePair<Key, GameControl>> KeySpan => s_keys;
-    internal static ReadOnlySpan<KeyValuePair<GamepadButton, GameControl>> GamepadSpan => s_gamepad;
-
-    private static readonly GameControl?[] s_byKey = BuildKeyTable();
-
-    private static GameControl?[] BuildKeyTable()
-    {
-        var table = new GameControl?[Enum.GetValues<Key>().Length];
-        foreach (var (key, control) in s_keys) table[(int)key] = control;
-        return table;
-    }
-
-    /// <summary>The control a key presses, or null for an unbound key.</summary>
-    public static GameControl? ControlFor(Key key) =>
-        (uint)key < (uint)s_byKey.Length ? s_byKey[(int)key] : null;
-
-    /// <summary>The control a gamepad button presses.</summary>
-    public static GameControl? ControlFor(GamepadButton button)
-    {
-        foreach (var (b, control) in s_gamepad)
-            if (b == button) return control;
-        return null;
-    }
-
-    /// <summary>The name a button's <see cref="Button.Control"/> uses for a control: "left",
-    /// "right", "jump", "attack", "pause".</summary>
-    public static string NameOf(GameControl control) => control switch
-    {
-        GameControl.Left => "left",
-        GameControl.Right => "right",
-        GameControl.Jump => "jump",
-        GameControl.Attack => "attack",
-        GameControl.Pause => "pause",
-        _ => throw new ArgumentOutOfRangeException(nameof(control), control, null),
-    };
-
-    /// <summary>The control with this name (exact, lower case), or null.</summary>
-    public static GameControl? Parse(string name) => name switch
-    {
-        "left" => GameControl.Left,
-        "right" => GameControl.Right,
-        "jump" => GameControl.Jump,
-        "attack" => GameControl.Attack,
-        "pause" => GameControl.Pause,
-        _ => null,
-    };
-}
-
 /// <summary>
 /// The input of one runtime: pointer, keys and controls, fed by a device or a script and
 /// delivered once per frame, in the order they were queued.
@@ -149,20 +71,25 @@ public sealed class InputSystem
 
     private readonly record struct InputEvent(EventKind Kind, int Code, bool Down, Vector2 Position);
 
-    private static readonly int s_controlCount = Enum.GetValues<GameControl>().Length;
-
     private readonly GameRuntime _runtime;
+    private readonly GameDefinition _game;
     private readonly List<InputEvent> _queue = new();
     private readonly List<InputEvent> _delivering = new();
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pads = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] _menuKeys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _menuPads = new bool[Enum.GetValues<GamepadButton>().Length];
-    private readonly bool[] _scripted = new bool[s_controlCount];
-    private readonly bool[] _controls = new bool[s_controlCount];
+    private readonly bool[] _scripted;
+    private readonly bool[] _controls;
     private bool _pointerOnAdvert;
 
-    internal InputSystem(GameRuntime runtime) => _runtime = runtime;
+    internal InputSystem(GameRuntime runtime, GameDefinition game)
+    {
+        _runtime = runtime;
+        _game = game;
+        _scripted = new bool[game.Controls.Count];
+        _controls = new bool[game.Controls.Count];
+    }
 
     /// <summary>The primary pointer is held (mouse left button or a touch).</summary>
     public bool PointerHeld { get; private set; }
@@ -175,8 +102,8 @@ public sealed class InputSystem
 
     public bool IsKeyHeld(Key key) => (uint)key < (uint)_keys.Length && _keys[(int)key];
 
-    /// <summary>Is the control held by any of its keys, gamepad buttons or a script.</summary>
-    public bool IsControlHeld(GameControl control) => _controls[(int)control];
+    /// <summary>Is the control of this name held by any of its keys, gamepad buttons or a script.</summary>
+    public bool IsControlHeld(string control) => _controls[IndexOf(control)];
 
     public bool IsGamepadHeld(GamepadButton button) => _pads[(int)button];
 
@@ -188,7 +115,14 @@ public sealed class InputSystem
     public void QueuePointerMove(Vector2 screenPos) => _queue.Add(new(EventKind.PointerMove, 0, false, screenPos));
 
     /// <summary>A scripted press or release of a control.</summary>
-    public void QueueControl(GameControl control, bool down) => _queue.Add(new(EventKind.Control, (int)control, down, default));
+    public void QueueControl(string control, bool down) => _queue.Add(new(EventKind.Control, IndexOf(control), down, default));
+
+    private int IndexOf(string control)
+    {
+        int i = _game.ControlIndex(control);
+        if (i < 0) throw new ArgumentException($"the game has no control \"{control}\" (it has {_game.ControlNames})", nameof(control));
+        return i;
+    }
 
     public void QueueGamepad(GamepadButton button, bool down) => _queue.Add(new(EventKind.Gamepad, (int)button, down, default));
 
@@ -221,23 +155,23 @@ public sealed class InputSystem
                 if ((uint)e.Code >= (uint)_keys.Length) return;
                 if (Menu(_menuKeys, e.Code, e.Down, MenuBindings.ActionFor((Key)e.Code), _keys[e.Code])) return;
                 if (_keys[e.Code] == e.Down) return;
-                if (e.Down && Blocked(InputBindings.ControlFor((Key)e.Code))) return;
+                if (e.Down && Blocked(_game.ControlFor((Key)e.Code))) return;
                 _keys[e.Code] = e.Down;
-                RefreshControl(InputBindings.ControlFor((Key)e.Code));
+                RefreshControl(_game.ControlFor((Key)e.Code));
                 break;
             case EventKind.Gamepad:
                 if ((uint)e.Code >= (uint)_pads.Length) return;
                 if (Menu(_menuPads, e.Code, e.Down, MenuBindings.ActionFor((GamepadButton)e.Code), _pads[e.Code])) return;
                 if (_pads[e.Code] == e.Down) return;
-                if (e.Down && Blocked(InputBindings.ControlFor((GamepadButton)e.Code))) return;
+                if (e.Down && Blocked(_game.ControlFor((GamepadButton)e.Code))) return;
                 _pads[e.Code] = e.Down;
-                RefreshControl(InputBindings.ControlFor((GamepadButton)e.Code));
+                RefreshControl(_game.ControlFor((GamepadButton)e.Code));
                 break;
             case EventKind.Control:
                 if (_scripted[e.Code] == e.Down) return;
-                if (e.Down && Blocked((GameControl)e.Code)) return;
+                if (e.Down && Blocked(e.Code)) return;
                 _scripted[e.Code] = e.Down;
-                RefreshControl((GameControl)e.Code);
+                RefreshControl(e.Code);
                 break;
             case EventKind.PointerMove:
                 PointerPosition = e.Position;
@@ -280,12 +214,13 @@ public sealed class InputSystem
         return true;
     }
 
-    /// <summary>A press while the advert is up goes to the advert alone; the pause control closes it.</summary>
-    private bool Blocked(GameControl? control)
+    /// <summary>A press while the advert is up goes to the advert alone; the game's pause
+    /// control closes it.</summary>
+    private bool Blocked(int control)
     {
         var ads = _runtime.Ads;
         if (ads.ShowingInterstitial == null) return false;
-        if (control == GameControl.Pause) ads.CloseInterstitial();
+        if (control >= 0 && _game.Controls[control].ClosesAdvert) ads.CloseInterstitial();
         return true;
     }
 
@@ -322,20 +257,18 @@ public sealed class InputSystem
         _runtime.Ui.PointerReleased(at);
     }
 
-    private void RefreshControl(GameControl? control)
+    private void RefreshControl(int control)
     {
-        if (control is not { } c) return;
-        int i = (int)c;
-        bool held = _scripted[i];
+        if (control < 0) return;
+        var c = _game.Controls[control];
+        bool held = _scripted[control];
         if (!held)
-            foreach (var (key, bound) in InputBindings.KeySpan)
-                if (bound == c && _keys[(int)key]) { held = true; break; }
+            for (int i = 0; i < c.Keys.Count && !held; i++) held = _keys[(int)c.Keys[i]];
         if (!held)
-            foreach (var (pad, bound) in InputBindings.GamepadSpan)
-                if (bound == c && _pads[(int)pad]) { held = true; break; }
-        if (held == _controls[i]) return;
-        _controls[i] = held;
-        if (held) _runtime.Ui.ControlPressed(c);
-        else _runtime.Ui.ControlReleased(c, click: _runtime.Ads.ShowingInterstitial == null);
+            for (int i = 0; i < c.Gamepad.Count && !held; i++) held = _pads[(int)c.Gamepad[i]];
+        if (held == _controls[control]) return;
+        _controls[control] = held;
+        if (held) _runtime.Ui.ControlPressed(c.Name);
+        else _runtime.Ui.ControlReleased(c.Name, click: _runtime.Ads.ShowingInterstitial == null);
     }
 }

@@ -273,21 +273,3 @@ public readonly struct LayerMask
     }
     public static LayerMask Everything => new(-1);
 }
-
-/// <summary>Names of the physics layers used by the scenes.</summary>
-public static class PhysicsLayers
-{
-    public const int Default = 0;
-    public const int Ground = 8;
-    public const int Player = 9;
-    public const int Enemy = 10;
-    public const int Triggers = 11;
-
-    private static readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal)
-    {
-        ["Default"] = Default, ["Ground"] = Ground, ["Player"] = Player, ["Enemy"] = Enemy, ["Triggers"] = Triggers,
-    };
-
-    public static bool TryParse(string name, out int layer) => ByName.TryGetValue(name, out layer);
-    public static IEnumerable<string> Names => ByName.Keys;
-}

@@ -44,18 +44,22 @@ public sealed class GameRuntime
     public GameRuntime(RuntimeOptions options)
     {
         _scenes = options.Scenes ?? EmptySceneSource.Instance;
+        Definition = options.Game ?? GameDefinition.Empty;
         Prefs = options.Preferences ?? new MemoryPreferences();
         Random = new GameRandom(options.Seed);
         Assets = options.Assets ?? new AssetStore();
         Sequences = new SequenceScheduler(this);
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem();
-        Input = new InputSystem(this);
+        Input = new InputSystem(this, Definition);
         Ui = new UiSystem();
         Audio = new AudioSystem(this, options.AudioOutput ?? new HeadlessAudioOutput());
         Ads = new AdService(this, options.Adverts ?? AdSettings.Default);
         FrameDelta = options.FrameDelta;
     }
+
+    /// <summary>What the game told the platform: its layer names and its controls.</summary>
+    public GameDefinition Definition { get; }
 
     public IPreferences Prefs { get; }
     public GameRandom Random { get; }
@@ -66,7 +70,6 @@ public sealed class GameRuntime
     public InputSystem Input { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
-    public AdService Adverts => Ads;
     public AdService Ads { get; }
 
     /// <summary>Length of one frame in unscaled seconds (the headless runner uses 1/60).</summary>
@@ -111,11 +114,14 @@ public sealed class GameRuntime
     public void LoadScene(int buildIndex)
     {
         if (!_scenes.Has(buildIndex))
-            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no scene has this build index");
+            throw new SceneLoadException([new SceneFault(_scenes.NameOf(buildIndex), null, null, $"no scene has build index {buildIndex}")]);
         _pendingScene = buildIndex;
     }
 
     public bool IsSceneLoadPending => _pendingScene >= 0;
+
+    /// <summary>How messages name the current scene: its file, where it has one.</summary>
+    public string SceneName => CurrentScene < 0 ? "no scene" : _scenes.NameOf(CurrentScene);
 
     public void Quit()
     {

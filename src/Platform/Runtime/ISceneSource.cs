@@ -7,6 +7,9 @@ public interface ISceneSource
 
     /// <summary>Creates the scene's objects in <paramref name="runtime"/> (through the scene builder API).</summary>
     void Build(int buildIndex, GameRuntime runtime);
+
+    /// <summary>How a message names the scene of a build index (its file, where it has one).</summary>
+    string NameOf(int buildIndex) => $"scene {buildIndex}";
 }
 
 /// <summary>A scene source made of code: one delegate per build index (tests use it).</summary>
@@ -24,10 +27,10 @@ public sealed class DelegateSceneSource : ISceneSource
     public void Build(int buildIndex, GameRuntime runtime) => _builders[buildIndex](runtime);
 }
 
-/// <summary>Any build index in 0..17 loads an empty scene.</summary>
+/// <summary>Any build index from 0 up loads an empty scene.</summary>
 public sealed class EmptySceneSource : ISceneSource
 {
     public static readonly EmptySceneSource Instance = new();
-    public bool Has(int buildIndex) => buildIndex >= 0 && buildIndex < SceneCatalog.Count;
+    public bool Has(int buildIndex) => buildIndex >= 0;
     public void Build(int buildIndex, GameRuntime runtime) { }
 }

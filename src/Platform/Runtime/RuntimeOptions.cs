@@ -5,6 +5,9 @@ public sealed class RuntimeOptions
 {
     /// <summary>Builds scenes by build index (the scene files, or a test's own builder).</summary>
     public ISceneSource? Scenes { get; init; }
+
+    /// <summary>The game's layer names and controls; none when not given.</summary>
+    public GameDefinition? Game { get; init; }
     public IPreferences? Preferences { get; init; }
     public IAudioOutput? AudioOutput { get; init; }
     public AssetStore? Assets { get; init; }

@@ -72,22 +72,6 @@ public sealed class ComponentKinds
         }
     }
 
-    /// <summary>The kinds of the platform and of the game (found by its assembly name
-    /// "Graveblade.Game" when it is loaded or can be loaded).</summary>
-    public static ComponentKinds Default(params Assembly[] more)
-    {
-        var list = new List<Assembly>(more);
-        try
-        {
-            var game = Assembly.Load("Graveblade.Game");
-            if (!list.Contains(game)) list.Add(game);
-        }
-        catch (FileNotFoundException)
-        {
-        }
-        return new ComponentKinds(list.ToArray());
-    }
-
     /// <summary>Adds one more kind (a test's probe); its class name must be new.</summary>
     public ComponentKinds With(Type kind)
     {

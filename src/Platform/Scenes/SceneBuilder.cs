@@ -57,6 +57,8 @@ internal sealed class SceneBuilder
 
     private AssetStore Assets => _runtime.Assets;
 
+    private string LayerNames => string.Join(", ", _runtime.Definition.Layers.Keys);
+
     /// <summary>Reads a scene file; null when it had faults (see <see cref="Faults"/>).</summary>
     public Scene? ReadScene(string path)
     {
@@ -345,7 +347,7 @@ internal sealed class SceneBuilder
                     break;
                 case "layer":
                     if (TryLayer(p.Value, out int layer)) obj.Layer = layer;
-                    else Fault(file, label, "layer", Expected($"a layer name ({string.Join(", ", PhysicsLayers.Names)}) or a number 0..31", p.Value));
+                    else Fault(file, label, "layer", Expected($"a layer name ({LayerNames}) or a number 0..31", p.Value));
                     break;
                 case "active":
                     if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) obj.SetActive(p.Value.GetBoolean());
@@ -626,7 +628,7 @@ internal sealed class SceneBuilder
                 foreach (var item in v.EnumerateArray())
                 {
                     if (!TryLayer(item, out int layer))
-                        return Fault(ctx, $"{Describe(item)} is no layer (layers: {string.Join(", ", PhysicsLayers.Names)}, or 0..31)");
+                        return Fault(ctx, $"{Describe(item)} is no layer (layers: {LayerNames}, or 0..31)");
                     bits |= 1 << layer;
                 }
                 value = new LayerMask(bits);
@@ -802,10 +804,10 @@ internal sealed class SceneBuilder
         return true;
     }
 
-    private static bool TryLayer(JsonElement v, out int layer)
+    private bool TryLayer(JsonElement v, out int layer)
     {
         layer = 0;
-        if (v.ValueKind == JsonValueKind.String) return PhysicsLayers.TryParse(v.GetString()!, out layer);
+        if (v.ValueKind == JsonValueKind.String) return _runtime.Definition.TryLayer(v.GetString()!, out layer);
         return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out layer) && layer is >= 0 and < 32;
     }
 

@@ -5,7 +5,7 @@ namespace Graveblade.Platform;
 
 /// <summary>
 /// The scenes as files of a content folder: <c>scenes/NN-name.json</c> for build index NN
-/// (0..17) and <c>templates/NAME.json</c>. A scene is read again each time it loads, so an
+/// and <c>templates/NAME.json</c>; the build indexes are the numbers the files carry. A scene is read again each time it loads, so an
 /// edited file shows at its next load. Any fault throws a <see cref="SceneLoadException"/>
 /// listing all of them, before anything of the scene enters the runtime.
 /// </summary>
@@ -32,12 +32,27 @@ public sealed class SceneFileSource : ISceneSource
     /// (a level designer's play-test).</summary>
     public SceneFileSource Override(int buildIndex, string file)
     {
-        if (!Has(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no scene has this build index");
+        ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
         _overrides[buildIndex] = Path.GetFullPath(file);
         return this;
     }
 
-    public bool Has(int buildIndex) => buildIndex >= 0 && buildIndex < SceneCatalog.Count;
+    /// <summary>A build index has a scene when a file carries its number (or stands in for it).</summary>
+    public bool Has(int buildIndex) => _overrides.ContainsKey(buildIndex) || Scan(out _, out var twice).ContainsKey(buildIndex) || twice.Contains(buildIndex);
+
+    /// <summary>How many build indexes have a scene file, counting from 0 without a gap.</summary>
+    public int Count
+    {
+        get
+        {
+            var files = SceneFiles(out _);
+            int n = 0;
+            while (files.ContainsKey(n) || _overrides.ContainsKey(n)) n++;
+            return n;
+        }
+    }
+
+    public string NameOf(int buildIndex) => FileOf(buildIndex) is { } f ? Display(f) : $"scenes/{buildIndex:00}-*.json";
 
     /// <summary>The file of a build index, or null when there is none.</summary>
     public string? FileOf(int buildIndex)
@@ -47,11 +62,14 @@ public sealed class SceneFileSource : ISceneSource
     }
 
     /// <summary>The scene files by build index; <paramref name="faults"/> names files whose
-    /// name gives no build index, or two files for one index.</summary>
-    public SortedDictionary<int, string> SceneFiles(out List<SceneFault> faults)
+    /// name gives no build index, and every file of a build index that has two.</summary>
+    public SortedDictionary<int, string> SceneFiles(out List<SceneFault> faults) => Scan(out faults, out _);
+
+    private SortedDictionary<int, string> Scan(out List<SceneFault> faults, out HashSet<int> twice)
     {
         var map = new SortedDictionary<int, string>();
         faults = new List<SceneFault>();
+        twice = new HashSet<int>();
         if (!Directory.Exists(ScenesFolder)) return map;
         var files = Directory.GetFiles(ScenesFolder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
@@ -59,19 +77,50 @@ public sealed class SceneFileSource : ISceneSource
         {
             var name = Path.GetFileName(f);
             int dash = name.IndexOf('-');
-            if (dash < 1 || !int.TryParse(name.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int index) || !Has(index))
+            if (dash < 1 || !int.TryParse(name.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index > MaxBuildIndex)
             {
-                faults.Add(new SceneFault("scenes/" + name, null, null, $"a scene file is named NN-name.json with NN a build index from 0 to {SceneCatalog.Count - 1}"));
+                faults.Add(new SceneFault("scenes/" + name, null, null, $"a scene file is named NN-name.json with NN its build index (0 to {MaxBuildIndex})"));
                 continue;
             }
             if (map.TryGetValue(index, out var first))
             {
-                faults.Add(new SceneFault("scenes/" + name, null, null, $"build index {index} already has {Path.GetFileName(first)}"));
+                // Neither file wins: which one plays would depend on how the names sort.
+                faults.Add(new SceneFault("scenes/" + name, null, null, $"build index {index} has two scene files: {Path.GetFileName(first)} and {name}"));
+                twice.Add(index);
                 continue;
             }
             map[index] = f;
         }
+        foreach (var index in twice) map.Remove(index);
         return map;
+    }
+
+    /// <summary>Highest build index a file name may carry.</summary>
+    public const int MaxBuildIndex = 999;
+
+    /// <summary>Throws the faults of the scene folder as a game of <paramref name="scenes"/>
+    /// scenes (build indexes 0 to scenes - 1) sees them: misnamed files, two files for one
+    /// index, an index without a file, a file beyond the game's last index, no scene files at all.</summary>
+    /// <exception cref="SceneLoadException">Any of them.</exception>
+    public void Require(int scenes)
+    {
+        var files = SceneFiles(out var faults);
+        if (files.Count == 0 && faults.Count == 0 && _overrides.Count == 0)
+        {
+            throw new SceneLoadException([new SceneFault(Display(ScenesFolder), null, null,
+                Directory.Exists(ScenesFolder) ? "holds no scene files (NN-name.json)" : "is missing: the content folder has no scene files")]);
+        }
+        var twice = faults.Where(f => f.Problem.StartsWith("build index ", StringComparison.Ordinal)).ToList();
+        for (int i = 0; i < scenes; i++)
+        {
+            if (files.ContainsKey(i) || _overrides.ContainsKey(i)) continue;
+            if (twice.Any(f => f.Problem.StartsWith($"build index {i} ", StringComparison.Ordinal))) continue;
+            faults.Add(new SceneFault(Display(ScenesFolder), null, null, $"no scene file for build index {i} (the game's scenes go from 0 to {scenes - 1})"));
+        }
+        foreach (var (index, file) in files)
+            if (index >= scenes)
+                faults.Add(new SceneFault(Display(file), null, null, $"the game has no build index {index} (its scenes go from 0 to {scenes - 1})"));
+        if (faults.Count > 0) throw new SceneLoadException(faults);
     }
 
     public IEnumerable<string> TemplateNames =>
@@ -79,19 +128,16 @@ public sealed class SceneFileSource : ISceneSource
             ? Directory.GetFiles(TemplatesFolder, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!
             : [];
 
-    /// <summary>Where the notice of a missing scene file goes (null: nowhere).</summary>
-    public TextWriter? Notices { get; init; }
-
-    /// <summary>A build index without a file loads an empty scene (the game goes on; the
-    /// notice says which file is missing). A file that is there but broken is a fault.</summary>
+    /// <summary>Builds the scene of a build index. A file that is missing or broken, or a
+    /// build index with two files, is a fault, and nothing of the scene enters the game.</summary>
     public void Build(int buildIndex, GameRuntime runtime)
     {
         var file = FileOf(buildIndex);
         if (file == null)
         {
-            Notices?.WriteLine($"graveblade: no scene file for build index {buildIndex} ({SceneCatalog.NameOf(buildIndex)}) in {ScenesFolder}; an empty scene stands in");
-            runtime.Physics.Gravity = DefaultGravity;
-            return;
+            SceneFiles(out var faults);
+            var mine = faults.Where(f => f.Problem.StartsWith($"build index {buildIndex} ", StringComparison.Ordinal)).ToList();
+            throw new SceneLoadException(mine.Count > 0 ? mine : [new SceneFault(Display(ScenesFolder), null, null, $"no scene file for build index {buildIndex}")]);
         }
         var scene = Read(file, runtime, out var clips);
         runtime.Physics.Gravity = scene.Gravity;
@@ -143,4 +189,10 @@ public sealed class SceneFileSource : ISceneSource
     }
 
     private SceneBuilder NewBuilder(GameRuntime runtime) => new(runtime, _kinds, TemplatesFolder, ContentRoot);
+
+    private string Display(string path)
+    {
+        var rel = Path.GetRelativePath(ContentRoot, Path.GetFullPath(path));
+        return rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? Path.GetFullPath(path) : rel.Replace('\\', '/');
+    }
 }

@@ -12,7 +12,7 @@ public static class SceneFormatReference
     public const string Begin = "<!-- component reference: generated, do not edit by hand -->";
     public const string End = "<!-- end of component reference -->";
 
-    public static string Generate(ComponentKinds kinds)
+    public static string Generate(ComponentKinds kinds, GameDefinition game)
     {
         var sb = new StringBuilder();
         sb.Append(Begin).Append('\n');
@@ -32,7 +32,7 @@ public static class SceneFormatReference
                 sb.Append("| field | written as | default |\n|---|---|---|\n");
                 foreach (var m in members)
                 {
-                    string def = fresh != null ? Default(m.GetValue(fresh)) : "";
+                    string def = fresh != null ? Default(m.GetValue(fresh), game) : "";
                     sb.Append("| `").Append(m.Name).Append('`').Append(m.IsPrivateSetting ? " (private)" : "")
                       .Append(" | ").Append(m.AssetKind is { } asset ? AssetWord(asset) + " name" : WrittenAs(m.Type)).Append(" | ").Append(def).Append(" |\n");
                 }
@@ -103,7 +103,7 @@ public static class SceneFormatReference
         return $"{t.Name} asset name";
     }
 
-    private static string Default(object? v) => v switch
+    private static string Default(object? v, GameDefinition game) => v switch
     {
         null => "none",
         bool b => b ? "true" : "false",
@@ -116,17 +116,13 @@ public static class SceneFormatReference
         Vector2 p => $"`[{Num(p.X)}, {Num(p.Y)}]`",
         Vector3 p => $"`[{Num(p.X)}, {Num(p.Y)}, {Num(p.Z)}]`",
         Vector2[] ps => ps.Length == 0 ? "`[]`" : "`[" + string.Join(", ", ps.Select(p => $"[{Num(p.X)}, {Num(p.Y)}]")) + "]`",
-        LayerMask m => "`[" + string.Join(", ", Enumerable.Range(0, 32).Where(m.Contains).Select(LayerName)) + "]`",
+        LayerMask m => "`[" + string.Join(", ", Enumerable.Range(0, 32).Where(m.Contains).Select(l => LayerName(game, l))) + "]`",
         System.Collections.ICollection { Count: 0 } => "`[]`",
         _ => "",
     };
 
-    private static string LayerName(int layer)
-    {
-        foreach (var n in PhysicsLayers.Names)
-            if (PhysicsLayers.TryParse(n, out int l) && l == layer) return $"\"{n}\"";
-        return layer.ToString(CultureInfo.InvariantCulture);
-    }
+    private static string LayerName(GameDefinition game, int layer) =>
+        game.LayerName(layer) is { } name ? $"\"{name}\"" : layer.ToString(CultureInfo.InvariantCulture);
 
     private static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
 }

@@ -150,8 +150,8 @@ public sealed class Button : Widget
     /// <summary>Called when the press ends.</summary>
     public ButtonAction? OnUp;
 
-    /// <summary>The control this button stands for ("left", "right", "jump", "attack", "pause"), if any:
-    /// the keys bound to that control press this button.</summary>
+    /// <summary>The game's control this button stands for (the game names them), if any: the
+    /// keys bound to that control press this button.</summary>
     public string Control = "";
 
     /// <summary>The text on the button. A labelled button belongs to a menu: the menu keys and
@@ -354,9 +354,8 @@ public sealed partial class UiSystem
         ReleasePartners();
     }
 
-    internal void ControlPressed(GameControl control)
+    internal void ControlPressed(string name)
     {
-        string name = InputBindings.NameOf(control);
         // Collect first: a press may switch other buttons on or off.
         int first = _pressing.Count;
         for (int i = 0; i < _buttons.Count; i++)
@@ -373,9 +372,8 @@ public sealed partial class UiSystem
         }
     }
 
-    internal void ControlReleased(GameControl control, bool click)
+    internal void ControlReleased(string name, bool click)
     {
-        string name = InputBindings.NameOf(control);
         // Collect first: a release may switch other buttons on or off.
         _releasing.Clear();
         for (int i = 0; i < _pressing.Count; i++)

@@ -1,3 +1,4 @@
+using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.UI;
 
@@ -161,7 +162,7 @@ public class AdvertTests
 
         Assert.Equal(new[] { "right.down", "right.up" }, ui.Log);
         Assert.False(ui.Input.PointerHeld);
-        Assert.False(ui.Input.IsControlHeld(GameControl.Right));
+        Assert.False(ui.Input.IsControlHeld("right"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.UI;
 
@@ -24,8 +25,8 @@ public class InputTests
     [InlineData(Key.None, null)]
     public void Keys_are_bound_to_the_on_screen_controls(Key key, string? control)
     {
-        var bound = InputBindings.ControlFor(key);
-        Assert.Equal(control, bound is { } c ? InputBindings.NameOf(c) : null);
+        int bound = GameFacts.Definition.ControlFor(key);
+        Assert.Equal(control, bound >= 0 ? GameFacts.Definition.Controls[bound].Name : null);
     }
 
     [Theory]
@@ -37,14 +38,15 @@ public class InputTests
     [InlineData(GamepadButton.X, GameControl.Attack)]
     [InlineData(GamepadButton.Start, GameControl.Pause)]
     public void Gamepad_buttons_are_bound_to_the_on_screen_controls(GamepadButton button, GameControl control) =>
-        Assert.Equal(control, InputBindings.ControlFor(button));
+        Assert.Equal((int)control, GameFacts.Definition.ControlFor(button));
 
     [Fact]
     public void Every_control_name_reads_back_as_its_control()
     {
         foreach (var c in Enum.GetValues<GameControl>())
-            Assert.Equal(c, InputBindings.Parse(InputBindings.NameOf(c)));
-        Assert.Null(InputBindings.Parse("Left"));
+            Assert.Equal(c, Controls.Parse(Controls.NameOf(c)));
+        Assert.Null(Controls.Parse("Left"));
+        Assert.Equal(Enum.GetValues<GameControl>().Length, Controls.All.Count);
     }
 
     [Fact]
@@ -58,7 +60,7 @@ public class InputTests
         Assert.Equal(new[] { "right.down" }, ui.Log);
         Assert.True(right.Pressed);
         Assert.True(ui.Input.IsKeyHeld(Key.D));
-        Assert.True(ui.Input.IsControlHeld(GameControl.Right));
+        Assert.True(ui.Input.IsControlHeld("right"));
 
         ui.Key(Key.D, false);
         Assert.Equal(new[] { "right.down", "right.up", "right.click" }, ui.Log);
@@ -75,19 +77,19 @@ public class InputTests
         ui.Key(Key.Space, true);
         ui.Key(Key.W, true);
         ui.Input.QueueGamepad(GamepadButton.A, true);
-        ui.Input.QueueControl(GameControl.Jump, true);
+        ui.Input.QueueControl("jump", true);
         ui.Runtime.RunFrame();
         ui.Key(Key.Space, false);
         ui.Key(Key.W, false);
         ui.Input.QueueGamepad(GamepadButton.A, false);
         ui.Runtime.RunFrame();
         Assert.Equal(new[] { "jump.down" }, ui.Log);
-        Assert.True(ui.Input.IsControlHeld(GameControl.Jump));
+        Assert.True(ui.Input.IsControlHeld("jump"));
 
-        ui.Input.QueueControl(GameControl.Jump, false);
+        ui.Input.QueueControl("jump", false);
         ui.Runtime.RunFrame();
         Assert.Equal(new[] { "jump.down", "jump.up", "jump.click" }, ui.Log);
-        Assert.False(ui.Input.IsControlHeld(GameControl.Jump));
+        Assert.False(ui.Input.IsControlHeld("jump"));
     }
 
     [Fact]

@@ -154,7 +154,7 @@ public class Level1Tests
         var player = game.Object("Player");
         var sword = game.Object("Player/Sword");
 
-        Assert.Equal(("Player", PhysicsLayers.Player), (player.Tag, player.Layer));
+        Assert.Equal(("Player", Layers.Player), (player.Tag, player.Layer));
         var swordField = typeof(Control).GetField("SwordCollider", BindingFlags.Instance | BindingFlags.NonPublic)!;
         var swordCollider = Assert.IsType<EdgeCollider>(swordField.GetValue(player.Get<Control>()));
         Assert.Same(sword, swordCollider.SceneObject);
@@ -165,7 +165,7 @@ public class Level1Tests
         Assert.True(zombies.Count >= 6, $"{zombies.Count} zombies");
         foreach (var z in zombies)
         {
-            Assert.Equal(("Enemy", PhysicsLayers.Enemy), (z.Tag, z.Layer));
+            Assert.Equal(("Enemy", Layers.Enemy), (z.Tag, z.Layer));
             var first = z.Components.OfType<Collider>().First();
             Assert.False(Assert.IsType<PolygonCollider>(first).IsTrigger);
             Assert.Equal(BodyKind.Dynamic, z.Get<RigidBody>()!.Kind);

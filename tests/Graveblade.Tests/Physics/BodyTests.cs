@@ -1,4 +1,5 @@
 using System.Numerics;
+using Graveblade.Game;
 using Graveblade.Platform;
 using static Graveblade.Tests.Physics.PhysicsScene;
 
@@ -14,8 +15,8 @@ public class BodyTests
         var box = Box(rt, new Vector2(0f, 0.5f));
         rt.RunSteps(100); // asleep on the platform
         platform.SetPosition(new Vector2(30f, -0.5f));
-        Assert.True(rt.Physics.OverlapCircle(new Vector2(30f, -0.1f), 0.05f, LayerMask.Of(PhysicsLayers.Ground)));
-        Assert.False(rt.Physics.OverlapCircle(new Vector2(0f, -0.1f), 0.05f, LayerMask.Of(PhysicsLayers.Ground)));
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(30f, -0.1f), 0.05f, LayerMask.Of(Layers.Ground)));
+        Assert.False(rt.Physics.OverlapCircle(new Vector2(0f, -0.1f), 0.05f, LayerMask.Of(Layers.Ground)));
         rt.RunSteps(30);
         Assert.True(box.Position.Y < -1f, $"box at {box.Position.Y}");
     }

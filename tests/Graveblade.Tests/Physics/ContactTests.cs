@@ -1,4 +1,5 @@
 using System.Numerics;
+using Graveblade.Game;
 using Graveblade.Platform;
 using static Graveblade.Tests.Physics.PhysicsScene;
 
@@ -238,7 +239,7 @@ public class EdgeGroundTests
     {
         var rt = NewRuntime();
         var ground = rt.CreateObject("Hill");
-        ground.Layer = PhysicsLayers.Ground;
+        ground.Layer = Layers.Ground;
         var points = Enumerable.Range(0, 21).Select(i => new Vector2(i * 2f - 10f, 0f)).ToArray();
         ground.Add(new EdgeCollider { Points = points });
         ground.Add(new NotificationProbe());

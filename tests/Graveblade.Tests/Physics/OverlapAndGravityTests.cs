@@ -1,4 +1,5 @@
 using System.Numerics;
+using Graveblade.Game;
 using Graveblade.Platform;
 using static Graveblade.Tests.Physics.PhysicsScene;
 
@@ -9,16 +10,16 @@ public class OverlapAndGravityTests
     public static TheoryData<string, float, float, float, int[], bool> Circles => new()
     {
         // name, x, y, radius, layers, expected
-        { "on the ground's top, ground layer", 0f, 0.1f, 0.2f, new[] { PhysicsLayers.Ground }, true },
-        { "on the ground's top, other layers", 0f, 0.1f, 0.2f, new[] { PhysicsLayers.Enemy, PhysicsLayers.Player }, false },
-        { "above the ground", 0f, 0.5f, 0.2f, new[] { PhysicsLayers.Ground }, false },
-        { "inside the ground", 3f, -0.5f, 0.01f, new[] { PhysicsLayers.Ground }, true },
-        { "near a corner, bounding boxes overlap, shapes do not", 10.15f, 0.15f, 0.2f, new[] { PhysicsLayers.Ground }, false },
-        { "touching a corner", 10.1f, 0.1f, 0.2f, new[] { PhysicsLayers.Ground }, true },
-        { "on the ledge circle", 20f, 0.9f, 0.2f, new[] { PhysicsLayers.Ground }, true },
-        { "on the slope edge", -15f, 1.05f, 0.1f, new[] { PhysicsLayers.Ground }, true },
-        { "above the slope edge", -15f, 1.3f, 0.1f, new[] { PhysicsLayers.Ground }, false },
-        { "everything", 0f, 0.1f, 0.2f, new[] { PhysicsLayers.Default, PhysicsLayers.Ground }, true },
+        { "on the ground's top, ground layer", 0f, 0.1f, 0.2f, new[] { Layers.Ground }, true },
+        { "on the ground's top, other layers", 0f, 0.1f, 0.2f, new[] { Layers.Enemy, Layers.Player }, false },
+        { "above the ground", 0f, 0.5f, 0.2f, new[] { Layers.Ground }, false },
+        { "inside the ground", 3f, -0.5f, 0.01f, new[] { Layers.Ground }, true },
+        { "near a corner, bounding boxes overlap, shapes do not", 10.15f, 0.15f, 0.2f, new[] { Layers.Ground }, false },
+        { "touching a corner", 10.1f, 0.1f, 0.2f, new[] { Layers.Ground }, true },
+        { "on the ledge circle", 20f, 0.9f, 0.2f, new[] { Layers.Ground }, true },
+        { "on the slope edge", -15f, 1.05f, 0.1f, new[] { Layers.Ground }, true },
+        { "above the slope edge", -15f, 1.3f, 0.1f, new[] { Layers.Ground }, false },
+        { "everything", 0f, 0.1f, 0.2f, new[] { Layers.Default, Layers.Ground }, true },
     };
 
     [Theory]
@@ -28,11 +29,11 @@ public class OverlapAndGravityTests
         var rt = NewRuntime();
         Ground(rt, top: 0f, width: 20f); // x from -10 to 10
         var ledge = rt.CreateObject("Ledge");
-        ledge.Layer = PhysicsLayers.Ground;
+        ledge.Layer = Layers.Ground;
         ledge.SetPosition(new Vector2(20f, 0f));
         ledge.Add(new CircleCollider { Radius = 0.75f });
         var slope = rt.CreateObject("Slope");
-        slope.Layer = PhysicsLayers.Ground;
+        slope.Layer = Layers.Ground;
         slope.SetPosition(new Vector2(-15f, 1f));
         slope.Add(new EdgeCollider { Points = new[] { new Vector2(-2f, -1f), new Vector2(0f, 0f), new Vector2(2f, 1f) } });
         rt.RunFrame();
@@ -44,7 +45,7 @@ public class OverlapAndGravityTests
     {
         var rt = NewRuntime();
         var ground = Ground(rt);
-        var mask = LayerMask.Of(PhysicsLayers.Ground);
+        var mask = LayerMask.Of(Layers.Ground);
         rt.RunFrame();
         Assert.True(rt.Physics.OverlapCircle(new Vector2(0f, 0.1f), 0.2f, mask));
         ground.Shape().Enabled = false;
@@ -55,7 +56,7 @@ public class OverlapAndGravityTests
         Assert.False(rt.Physics.OverlapCircle(new Vector2(0f, 0.1f), 0.2f, mask));
         ground.SetActive(true);
         Assert.True(rt.Physics.OverlapCircle(new Vector2(0f, 0.1f), 0.2f, mask));
-        ground.Layer = PhysicsLayers.Default;
+        ground.Layer = Layers.Default;
         Assert.False(rt.Physics.OverlapCircle(new Vector2(0f, 0.1f), 0.2f, mask));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Tests.Physics;
@@ -68,7 +69,7 @@ public static class PhysicsScene
     public static SceneObject Ground(GameRuntime rt, float top = 0f, float width = 60f, float x = 0f)
     {
         var o = rt.CreateObject("Ground");
-        o.Layer = PhysicsLayers.Ground;
+        o.Layer = Layers.Ground;
         o.SetPosition(new Vector2(x, top - 0.5f));
         o.Add(new BoxCollider { Size = new Vector2(width, 1f) });
         o.Add(new NotificationProbe());
@@ -79,7 +80,7 @@ public static class PhysicsScene
     public static SceneObject Box(GameRuntime rt, Vector2 at, string name = "Box", float gravityScale = 1f)
     {
         var o = rt.CreateObject(name);
-        o.Layer = PhysicsLayers.Player;
+        o.Layer = Layers.Player;
         o.SetPosition(at);
         o.Add(new RigidBody { GravityScale = gravityScale });
         o.Add(new BoxCollider { Size = new Vector2(1f, 1f) });
@@ -91,7 +92,7 @@ public static class PhysicsScene
     public static SceneObject Zone(GameRuntime rt, Vector2 at, Vector2 size, string name = "Zone")
     {
         var o = rt.CreateObject(name);
-        o.Layer = PhysicsLayers.Triggers;
+        o.Layer = Layers.Triggers;
         o.SetPosition(at);
         o.Add(new BoxCollider { Size = size, IsTrigger = true });
         o.Add(new NotificationProbe());

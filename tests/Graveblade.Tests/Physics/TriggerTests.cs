@@ -1,4 +1,5 @@
 using System.Numerics;
+using Graveblade.Game;
 using Graveblade.Platform;
 using static Graveblade.Tests.Physics.PhysicsScene;
 
@@ -91,8 +92,8 @@ public class TriggerTests
         box.Probe().Clear();
         rt.RunSteps(10);
         Assert.DoesNotContain(box.Probe().Log, h => h.IsTriggerNote());
-        Assert.False(rt.Physics.OverlapCircle(Vector2.Zero + new Vector2(0f, 1f), 0.1f, LayerMask.Of(PhysicsLayers.Triggers)));
-        Assert.True(rt.Physics.OverlapCircle(new Vector2(6f, 1f), 0.1f, LayerMask.Of(PhysicsLayers.Triggers)));
+        Assert.False(rt.Physics.OverlapCircle(Vector2.Zero + new Vector2(0f, 1f), 0.1f, LayerMask.Of(Layers.Triggers)));
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(6f, 1f), 0.1f, LayerMask.Of(Layers.Triggers)));
 
         zone.Shape().Offset = Vector2.Zero;
         rt.RunSteps(10);
@@ -108,11 +109,11 @@ public class TriggerTests
         var hero = Box(rt, new Vector2(0f, 0.5f), "Hero");
         hero.Tag = "Player";
         var sword = rt.CreateObject("Sword", hero);
-        sword.Layer = PhysicsLayers.Triggers;
+        sword.Layer = Layers.Triggers;
         sword.LocalPosition = new Vector3(0.5f, 0f, 0f);
         sword.Add(new EdgeCollider { IsTrigger = true, Points = new[] { new Vector2(0f, 0f), new Vector2(1f, 0f) } });
         sword.Add(new NotificationProbe());
-        var swordLayer = LayerMask.Of(PhysicsLayers.Triggers);
+        var swordLayer = LayerMask.Of(Layers.Triggers);
         rt.RunSteps(5);
 
         Assert.True(rt.Physics.OverlapCircle(new Vector2(1.3f, 0.5f), 0.05f, swordLayer));

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.Support;
 

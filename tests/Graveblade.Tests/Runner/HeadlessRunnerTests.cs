@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Graveblade.Desktop;
 using Graveblade.Desktop.Headless;
+using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
@@ -29,6 +30,7 @@ public sealed class HeadlessRunnerTests : IDisposable
             """), "start-menu");
         _content.Scene(2, FixtureContent.SceneOf("""{ "name": "Level select" }"""), "level-select");
         _content.Scene(3, FixtureContent.SceneOf("""{ "name": "Level 1" }"""), "level-01");
+        _content.FillMissingScenes();
     }
 
     public void Dispose() => _content.Dispose();

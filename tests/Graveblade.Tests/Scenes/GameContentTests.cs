@@ -1,4 +1,5 @@
 using Graveblade.Desktop;
+using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
@@ -18,7 +19,7 @@ public class GameContentTests
     {
         var root = TestGame.ContentRoot;
         var source = new SceneFileSource(root, GameSetup.Kinds);
-        var runtime = new GameRuntime(new RuntimeOptions { Assets = GameSetup.Assets(root) });
+        var runtime = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Assets = GameSetup.Assets(root) });
         int files = source.SceneFiles(out _).Count + source.TemplateNames.Count();
 
         int read = 0;
@@ -43,7 +44,7 @@ public class GameContentTests
     {
         var path = Path.Combine(RepositoryRoot, "docs", "scene-format.md");
         var document = File.ReadAllText(path);
-        var expected = SceneFormatReference.Generate(GameSetup.Kinds);
+        var expected = SceneFormatReference.Generate(GameSetup.Kinds, GameFacts.Definition);
 
         if (Environment.GetEnvironmentVariable(UpdateDocs) == "1")
         {

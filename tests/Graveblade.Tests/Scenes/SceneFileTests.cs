@@ -25,7 +25,7 @@ public sealed class SceneFileTests : IDisposable
     private GameRuntime Load(string sceneJson, int buildIndex = 3)
     {
         _content.Scene(buildIndex, sceneJson);
-        var game = new GameRuntime(new RuntimeOptions { Scenes = new SceneFileSource(_content.Root, Kinds()), Assets = Assets(), Seed = 1 });
+        var game = new GameRuntime(new RuntimeOptions { Scenes = new SceneFileSource(_content.Root, Kinds()), Assets = Assets(), Seed = 1, Game = GameFacts.Definition });
         game.LoadSceneNow(buildIndex);
         return game;
     }
@@ -33,7 +33,7 @@ public sealed class SceneFileTests : IDisposable
     private SceneLoadException LoadFails(string sceneJson)
     {
         _content.Scene(3, sceneJson);
-        var game = new GameRuntime(new RuntimeOptions { Scenes = new SceneFileSource(_content.Root, Kinds()), Assets = Assets() });
+        var game = new GameRuntime(new RuntimeOptions { Scenes = new SceneFileSource(_content.Root, Kinds()), Assets = Assets(), Game = GameFacts.Definition });
         var e = Assert.Throws<SceneLoadException>(() => game.LoadSceneNow(3));
         Assert.Empty(game.Objects);
         return e;
@@ -73,7 +73,7 @@ public sealed class SceneFileTests : IDisposable
         var probe = Named(game, "Probe");
         var body = Named(game, "Body");
         var p = probe.Get<SceneProbe>()!;
-        Assert.Equal(("Player", PhysicsLayers.Enemy, "probe"), (probe.Tag, probe.Layer, probe.Id));
+        Assert.Equal(("Player", Layers.Enemy, "probe"), (probe.Tag, probe.Layer, probe.Id));
         Assert.Equal(new Vector3(1, 2, 0), probe.Position);
         Assert.Equal(new Vector3(-0.5f, 0.5f, 1), probe.LocalScale);
         Assert.Equal(new Vector3(5, 6, 7), body.Position);
@@ -87,7 +87,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), p.spot);
         Assert.Equal(new[] { Vector2.Zero, Vector2.UnitX, Vector2.One }, p.path);
         Assert.Equal(new[] { 4, 5 }, p.numbers);
-        Assert.Equal((1 << PhysicsLayers.Ground) | (1 << PhysicsLayers.Enemy) | (1 << 3), p.mask.Bits);
+        Assert.Equal((1 << Layers.Ground) | (1 << Layers.Enemy) | (1 << 3), p.mask.Bits);
         Assert.Same(body, p.target);
         Assert.Same(body.Get<RigidBody>(), p.body);
         Assert.Same(p, p.partner);
@@ -132,7 +132,7 @@ public sealed class SceneFileTests : IDisposable
 
         var w1 = game.Objects.Single(o => o.Id == "w1");
         var w2 = game.Objects.Single(o => o.Id == "w2");
-        Assert.Equal(("Zed", "Enemy", PhysicsLayers.Enemy), (w1.Name, w1.Tag, w1.Layer));
+        Assert.Equal(("Zed", "Enemy", Layers.Enemy), (w1.Name, w1.Tag, w1.Layer));
         Assert.Equal("Zed2", w2.Name);
         Assert.Equal(new Vector3(10, 1, 0), w1.Position);
         Assert.Equal(new Vector3(-0.35f, 0.35f, 1), w2.LocalScale);
@@ -354,28 +354,56 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
-    public void Scene_files_are_found_by_build_index_and_misnamed_ones_are_faults()
+    public void Scene_files_are_found_by_the_build_index_their_name_carries()
     {
         _content.Scene(0, FixtureContent.SceneOf("""{ "name": "Menu" }"""), "start-menu");
         _content.Scene(17, FixtureContent.SceneOf("""{ "name": "Credits" }"""), "credits");
         _content.Write("scenes/level.json", "{}");
-        _content.Write("scenes/18-beyond.json", "{}");
-        _content.Write("scenes/00-again.json", FixtureContent.SceneOf("""{ "name": "Menu again" }"""));
-        var notices = new StringWriter();
-        var source = new SceneFileSource(_content.Root, Kinds()) { Notices = notices };
+        var source = new SceneFileSource(_content.Root, Kinds());
 
         var files = source.SceneFiles(out var faults);
         Assert.Equal(new[] { 0, 17 }, files.Keys);
-        Assert.Equal(new[] { "scenes/00-start-menu.json", "scenes/18-beyond.json", "scenes/level.json" }, faults.Select(f => f.File).Order(StringComparer.Ordinal));
+        Assert.Equal("scenes/level.json", Assert.Single(faults).File);
+        Assert.Equal(1, source.Count);
 
-        var game = new GameRuntime(new RuntimeOptions { Scenes = source });
+        var game = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Scenes = source });
         game.LoadSceneNow(17);
         Assert.Equal("Credits", Assert.Single(game.Objects).Name);
-        // A build index without a file is an empty scene, with one line saying so.
-        game.LoadSceneNow(5);
-        Assert.Equal(5, game.CurrentScene);
-        Assert.Empty(game.Objects);
-        Assert.Contains("no scene file for build index 5 (level 3)", notices.ToString());
+        // A build index without a file is refused where it is asked for; the scene stays.
+        var e = Assert.Throws<SceneLoadException>(() => game.LoadScene(5));
+        Assert.Equal("scene file fault: scenes/05-*.json: no scene has build index 5", e.Message);
+        game.RunFrame();
+        Assert.Equal(17, game.CurrentScene);
+    }
+
+    /// <summary>Scene folders as a game of three scenes (0, 1, 2) sees them.</summary>
+    public static TheoryData<string[], string> SceneFolderFaults => new()
+    {
+        { ["00-menu", "01-level", "01-copy", "02-credits"], "scenes/01-level.json: build index 1 has two scene files: 01-copy.json and 01-level.json" },
+        { ["00-menu", "02-credits"], "scenes: no scene file for build index 1 (the game's scenes go from 0 to 2)" },
+        { ["00-menu", "01-level", "02-credits", "03-extra"], "scenes/03-extra.json: the game has no build index 3 (its scenes go from 0 to 2)" },
+        { ["00-menu", "01-level", "02-credits", "level-4"], "scenes/level-4.json: a scene file is named NN-name.json with NN its build index (0 to 999)" },
+        { [], "scenes: holds no scene files (NN-name.json)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneFolderFaults))]
+    public void A_scene_folder_that_does_not_match_the_game_is_a_fault_naming_the_file(string[] names, string fault)
+    {
+        foreach (var n in names) _content.Write($"scenes/{n}.json", FixtureContent.SceneOf("""{ "name": "x" }"""));
+        var source = new SceneFileSource(_content.Root, Kinds());
+        var e = Assert.Throws<SceneLoadException>(() => source.Require(3));
+        Assert.Equal("scene file fault: " + fault, e.Message);
+    }
+
+    [Fact]
+    public void Of_two_files_for_one_build_index_neither_plays()
+    {
+        _content.Scene(3, FixtureContent.SceneOf("""{ "name": "Level" }"""), "level-01");
+        _content.Scene(3, FixtureContent.SceneOf("""{ "name": "Empty" }"""), "copy");
+        var game = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Scenes = new SceneFileSource(_content.Root, Kinds()) });
+        var e = Assert.Throws<SceneLoadException>(() => game.LoadSceneNow(3));
+        Assert.Contains("build index 3 has two scene files: 03-copy.json and 03-level-01.json", e.Message);
     }
 
     [Fact]
@@ -383,7 +411,7 @@ public sealed class SceneFileTests : IDisposable
     {
         _content.Scene(3, FixtureContent.SceneOf("""{ "name": "Real level" }"""));
         var draft = _content.Write("drafts/my-level.json", FixtureContent.SceneOf("""{ "name": "Draft" }"""));
-        var game = new GameRuntime(new RuntimeOptions { Scenes = new SceneFileSource(_content.Root, Kinds()).Override(3, draft) });
+        var game = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Scenes = new SceneFileSource(_content.Root, Kinds()).Override(3, draft) });
         game.LoadSceneNow(3);
         Assert.Equal("Draft", Assert.Single(game.Objects).Name);
     }

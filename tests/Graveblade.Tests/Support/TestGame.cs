@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Graveblade.Desktop;
 using Graveblade.Desktop.Headless;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Tests.Support;
@@ -77,13 +78,13 @@ public sealed class TestGame
     /// <summary>Holds a control down (as its key would) from the next frame on.</summary>
     public TestGame Hold(GameControl control)
     {
-        Runtime.Input.QueueControl(control, true);
+        Runtime.Input.QueueControl(Controls.NameOf(control), true);
         return this;
     }
 
     public TestGame Release(GameControl control)
     {
-        Runtime.Input.QueueControl(control, false);
+        Runtime.Input.QueueControl(Controls.NameOf(control), false);
         return this;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Tests.UI;
@@ -22,7 +23,7 @@ public sealed class UiFixture
 
     public UiFixture(AdSettings? adverts = null)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { Seed = 1, Adverts = adverts ?? new AdSettings { LoadDelay = 0 } });
+        Runtime = new GameRuntime(new RuntimeOptions { Seed = 1, Game = GameFacts.Definition, Adverts = adverts ?? new AdSettings { LoadDelay = 0 } });
     }
 
     public InputSystem Input => Runtime.Input;

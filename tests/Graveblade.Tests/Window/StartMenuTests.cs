@@ -1,3 +1,4 @@
+using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.Support;
 

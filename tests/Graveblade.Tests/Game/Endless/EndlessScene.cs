@@ -31,7 +31,7 @@ internal sealed class EndlessScene
         Rt = new GameRuntime(new RuntimeOptions { Seed = seed, Assets = Content.Value, Preferences = prefs });
 
         var ground = Rt.CreateObject("Ground");
-        ground.Layer = PhysicsLayers.Ground;
+        ground.Layer = Layers.Ground;
         ground.SetPosition(new Vector2(0f, -0.5f));
         ground.Add(new BoxCollider { Size = new Vector2(400f, 1f) });
 
@@ -56,7 +56,7 @@ internal sealed class EndlessScene
         Player = Rt.CreateObject("Player");
         if (!withPlayer) return;
         Player.Tag = "Player";
-        Player.Layer = PhysicsLayers.Player;
+        Player.Layer = Layers.Player;
         Player.SetPosition(new Vector2(0f, 0.5f));
         Player.Add(new RigidBody { Mass = 1000f });
         Player.Add(new BoxCollider { Size = new Vector2(1f, 1f) });

@@ -27,11 +27,11 @@ internal sealed class LevelScene
 
     public LevelScene(float playerX = 0f, int? storedLvl = null)
     {
-        Rt = new GameRuntime(new RuntimeOptions { Seed = 1, Assets = Content.Value });
+        Rt = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Seed = 1, Assets = Content.Value });
         if (storedLvl is { } l) Rt.Prefs.SetInt("lvl", l);
 
         var ground = Rt.CreateObject("Ground");
-        ground.Layer = PhysicsLayers.Ground;
+        ground.Layer = Layers.Ground;
         ground.SetPosition(new Vector2(0f, -0.5f));
         ground.Add(new BoxCollider { Size = new Vector2(400f, 1f) });
 
@@ -50,7 +50,7 @@ internal sealed class LevelScene
         // Heavy, so a zombie leaning on it hardly moves it.
         Player = Rt.CreateObject("Player");
         Player.Tag = "Player";
-        Player.Layer = PhysicsLayers.Player;
+        Player.Layer = Layers.Player;
         Player.SetPosition(new Vector2(playerX, 0.5f));
         Player.Add(new RigidBody { Mass = 1000f });
         Player.Add(new BoxCollider { Size = new Vector2(1f, 1f) });
@@ -82,7 +82,7 @@ internal sealed class LevelScene
     {
         var z = Rt.CreateObject(name);
         z.Tag = tag;
-        z.Layer = PhysicsLayers.Enemy;
+        z.Layer = Layers.Enemy;
         z.SetPosition(new Vector2(x, 0.5f));
         z.SetScale(new Vector2(-0.35f, 0.35f));
         z.Add(new RigidBody());

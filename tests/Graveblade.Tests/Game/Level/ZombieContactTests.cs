@@ -94,7 +94,7 @@ public class ZombieContactTests
         var zombie = level.Zombie(3f);
         var other = level.Rt.CreateObject("Twin");
         other.Tag = "Player";
-        other.Layer = PhysicsLayers.Player;
+        other.Layer = Layers.Player;
         other.SetPosition(new Vector2(0f, 0.5f));
         other.Add(new RigidBody { Mass = 1000f });
         other.Add(new BoxCollider { Size = new Vector2(1f, 1f) });

@@ -22,7 +22,7 @@ public class AdvertTests
         var scenes = new DelegateSceneSource();
         for (int i = 0; i < 2; i++)
             scenes.Add(i, rt => now = rt.CreateObject("Ads").Add(new T()));
-        var game = new GameRuntime(new RuntimeOptions { Scenes = scenes, Seed = 1, Adverts = Account });
+        var game = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Scenes = scenes, Seed = 1, Adverts = Account });
         game.LoadSceneNow(0);
         return (game, () => now!);
     }

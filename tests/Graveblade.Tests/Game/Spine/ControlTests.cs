@@ -1,3 +1,4 @@
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Tests.Game.Spine;
@@ -130,7 +131,7 @@ public class ControlTests
     public void The_ground_test_looks_only_at_the_ground_layers()
     {
         var level = new RunningLevel();
-        level.Control.whatIsGround = LayerMask.Of(PhysicsLayers.Enemy);
+        level.Control.whatIsGround = LayerMask.Of(Layers.Enemy);
         level.Run(30);
 
         level.Play("Jump |");

@@ -27,7 +27,7 @@ public class LevelSelectTests
             controller.lvl15 = fifteenth;
             rt.CreateObject("LevelController").Add(controller);
         });
-        var game = new GameRuntime(new RuntimeOptions { Scenes = scenes, Preferences = prefs, Seed = 1 });
+        var game = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Scenes = scenes, Preferences = prefs, Seed = 1 });
         game.LoadSceneNow(SceneCatalog.LevelSelect);
         game.RunFrame();
         return (game, levels, fifteenth);

@@ -24,7 +24,7 @@ public class MenuTests
                 }
             });
         }
-        var game = new GameRuntime(new RuntimeOptions { Scenes = scenes, Seed = 5 });
+        var game = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Scenes = scenes, Seed = 5 });
         game.LoadSceneNow(start);
         game.RunFrame();
         return game;

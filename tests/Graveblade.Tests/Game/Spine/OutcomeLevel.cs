@@ -30,6 +30,7 @@ internal sealed class OutcomeLevel
         Game = new GameRuntime(new RuntimeOptions
         {
             Scenes = scenes,
+            Game = GameFacts.Definition,
             Seed = seed,
             Adverts = new AdSettings { LoadDelay = loadDelay },
         });

@@ -53,7 +53,7 @@ internal sealed class PauseLevel
             Music = rt.CreateObject("MenuMusic");
             Music.Tag = "Music";
         });
-        Game = new GameRuntime(new RuntimeOptions { Scenes = scenes, Seed = 3 });
+        Game = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Scenes = scenes, Seed = 3 });
         Game.LoadSceneNow(SceneCatalog.FirstLevel);
     }
 

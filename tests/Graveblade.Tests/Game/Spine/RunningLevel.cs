@@ -33,7 +33,7 @@ internal sealed class RunningLevel
 
             Player = rt.CreateObject("Player");
             Player.Tag = "Player";
-            Player.Layer = PhysicsLayers.Player;
+            Player.Layer = Layers.Player;
             Player.Position = new Vector3(0f, HalfHeight + height, 0.25f);
             Player.LocalScale = new Vector3(0.35f, 0.35f, 1f);
             Body = Player.Add(new RigidBody { FixedRotation = true });
@@ -44,7 +44,7 @@ internal sealed class RunningLevel
             feet.LocalPosition = new Vector3(0f, -HalfHeight, 0f);
 
             var sword = rt.CreateObject("Sword", Player);
-            sword.Layer = PhysicsLayers.Player;
+            sword.Layer = Layers.Player;
             sword.LocalPosition = new Vector3(0.5f, 0f, 0f);
             Sword = sword.Add(new EdgeCollider { IsTrigger = true, Enabled = false, Points = new[] { new Vector2(0f, -0.2f), new Vector2(0.8f, 0.3f) } });
 
@@ -52,7 +52,7 @@ internal sealed class RunningLevel
             {
                 groundCheck = feet,
                 groundCheckRadius = 0.2f,
-                whatIsGround = LayerMask.Of(PhysicsLayers.Ground),
+                whatIsGround = LayerMask.Of(Layers.Ground),
             };
             SceneFieldAccess.Write(Control, "SwordCollider", Sword);
             Player.Add(Control);
@@ -69,7 +69,7 @@ internal sealed class RunningLevel
             Camera.Add(new Camera());
             Camera.Add(new RotationFix { player = follow ? Player : null });
         });
-        Game = new GameRuntime(new RuntimeOptions { Scenes = scenes, Seed = 11 });
+        Game = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Scenes = scenes, Seed = 11 });
         Game.LoadSceneNow(SceneCatalog.FirstLevel);
     }
 
@@ -103,7 +103,7 @@ internal sealed class RunningLevel
             {
                 bool release = word.EndsWith("Off", StringComparison.Ordinal);
                 var control = Enum.Parse<GameControl>(release ? word[..^3] : word);
-                Game.Input.QueueControl(control, !release);
+                Game.Input.QueueControl(Controls.NameOf(control), !release);
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Tests.Game.Spine;
@@ -11,7 +12,7 @@ internal static class Scenery
     public static SceneObject Ground(GameRuntime rt, float width, float y = 0f)
     {
         var ground = rt.CreateObject("Ground");
-        ground.Layer = PhysicsLayers.Ground;
+        ground.Layer = Layers.Ground;
         ground.Position = new Vector3(0f, y, 0f);
         ground.Add(new RigidBody { Kind = BodyKind.Static });
         ground.Add(new BoxCollider { Size = new Vector2(width, 1f) });

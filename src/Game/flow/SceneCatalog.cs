@@ -1,6 +1,7 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Game;
 
-/// <summary>The scenes by build index.</summary>
+/// <summary>The game's scenes by build index: the menus, the endless arena, the fourteen
+/// levels and the credits. The scene files carry the same numbers (scenes/NN-name.json).</summary>
 public static class SceneCatalog
 {
     public const int StartMenu = 0;
