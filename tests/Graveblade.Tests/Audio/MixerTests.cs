@@ -1,4 +1,5 @@
 using Graveblade.Desktop;
+using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
