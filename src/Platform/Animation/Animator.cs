@@ -11,7 +11,7 @@ namespace Graveblade.Platform;
 /// the time scale is 0, but parameters set meanwhile are kept. A controller name that the
 /// assets do not hold leaves the animator with its parameters only.
 /// </remarks>
-public sealed class Animator : Component
+public sealed class Animator : Component, ISlotted
 {
     /// <summary>Name of the controller asset (JSON next to the sprites).</summary>
     [AssetName(typeof(AnimationController))]
@@ -54,8 +54,13 @@ public sealed class Animator : Component
 
     protected internal override void OnDetach() => Runtime.Animation.Unregister(this);
 
+    private int _slot = -1;
+
+    int ISlotted.Slot { get => _slot; set => _slot = value; }
+
     protected override void ResetCloneState()
     {
+        _slot = -1;
         _ints = new SortedDictionary<string, int>(_ints, StringComparer.Ordinal);
         _triggers = new HashSet<string>(_triggers, StringComparer.Ordinal);
         _renderer = null;
@@ -168,16 +173,21 @@ public sealed class AnimationSystem
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private readonly List<Animator> _animators = new();
+    private readonly SlotList<Animator> _animators = new();
     private readonly Dictionary<(Type, string), MethodInvoker?> _operations = new();
 
     internal AnimationSystem() { }
 
     /// <summary>Animators in the scene, in the order they entered it.</summary>
-    public IReadOnlyList<Animator> Animators => _animators;
+    public IReadOnlyList<Animator> Animators => _animators.Items;
 
     internal void Register(Animator a) => _animators.Add(a);
-    internal void Unregister(Animator a) => _animators.Remove(a);
+
+    internal void Unregister(Animator a)
+    {
+        _animators.Remove(a);
+        _animators.CompactIfSparse();
+    }
 
     internal void Update(float scaledDelta)
     {
@@ -187,6 +197,7 @@ public sealed class AnimationSystem
         for (int i = 0; i < count && i < _animators.Count; i++)
         {
             var a = _animators[i];
+            if (a == null) continue;
             var o = a.SceneObject;
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             a.Step(scaledDelta, this);

@@ -7,11 +7,13 @@ namespace Graveblade.Platform;
 /// <see cref="OnFrame"/> and <see cref="OnLateFrame"/>, and the physics notifications in the
 /// physics steps. Nothing is called while the object is inactive.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, ISlotted
 {
     internal bool Loaded;
     internal bool Started;
     internal int Index = -1;
+
+    int ISlotted.Slot { get => Index; set => Index = value; }
 
     /// <summary>Load step: the object has just entered the scene (or a copy was made).</summary>
     protected internal virtual void OnLoad() { }

@@ -32,10 +32,11 @@ public sealed class GameRuntime
     /// <summary>Most physics steps one frame may run; a slower frame drops the rest.</summary>
     public const int MaxPhysicsStepsPerFrame = 5;
 
-    private readonly List<SceneObject> _objects = new();
-    private readonly List<Behaviour> _behaviours = new();
+    private readonly SlotList<SceneObject> _objects = new();
+    private readonly SlotList<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _toLoad = new();
     private readonly List<SceneObject> _destroyed = new();
+    private readonly List<SceneObject> _leaving = new();
     private readonly ISceneSource _scenes;
     private int _pendingScene = -1;
     private double _physicsAccumulator;
@@ -108,7 +109,7 @@ public sealed class GameRuntime
     public event Action? QuitAsked;
 
     /// <summary>Every object of the scene, children and persistent ones included.</summary>
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<SceneObject> Objects => _objects.Items;
 
     /// <summary>Asks for the scene with this build index; it takes effect after the current frame.</summary>
     public void LoadScene(int buildIndex)
@@ -168,7 +169,6 @@ public sealed class GameRuntime
         c.OnAttach();
         if (c is Behaviour b)
         {
-            b.Index = _behaviours.Count;
             _behaviours.Add(b);
             _toLoad.Add(b);
         }
@@ -192,7 +192,7 @@ public sealed class GameRuntime
         for (int i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (o.Tag == tag && o.ActiveInHierarchy) return o;
+            if (o != null && o.Tag == tag && o.ActiveInHierarchy) return o;
         }
         return null;
     }
@@ -258,7 +258,7 @@ public sealed class GameRuntime
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && IsRunnable(b)) b.OnFrame();
+            if (b != null && b.Started && IsRunnable(b)) b.OnFrame();
         }
 
         // 5. Timed sequences.
@@ -270,7 +270,7 @@ public sealed class GameRuntime
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && IsRunnable(b)) b.OnLateFrame();
+            if (b != null && b.Started && IsRunnable(b)) b.OnLateFrame();
         }
         Audio.Update();
 
@@ -300,7 +300,7 @@ public sealed class GameRuntime
         for (int i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (b.Started || !IsRunnable(b)) continue;
+            if (b == null || b.Started || !IsRunnable(b)) continue;
             b.Started = true;
             b.OnStart();
         }
@@ -312,8 +312,8 @@ public sealed class GameRuntime
     {
         int index = _pendingScene;
         _pendingScene = -1;
-        foreach (var o in _objects)
-            if (!RootOf(o).IsPersistent) Destroy(o);
+        for (int i = 0; i < _objects.Count; i++)
+            if (_objects[i] is { } o && !RootOf(o).IsPersistent) Destroy(o);
         RemoveDestroyed();
         Physics.OnSceneLoaded();
         CurrentScene = index;
@@ -333,28 +333,47 @@ public sealed class GameRuntime
         ApplySceneLoad();
     }
 
+    /// <summary>End of the frame: the objects destroyed in it leave, with everything below
+    /// them. Each leaves in constant time (its slots are emptied, its parent forgets it); they
+    /// leave in the order they entered the scene, as their bodies leave the simulation.</summary>
     private void RemoveDestroyed()
     {
+        var leaving = _leaving;
+        for (int i = 0; i < _destroyed.Count; i++) CollectLeaving(_destroyed[i], leaving);
         _destroyed.Clear();
-        foreach (var o in _objects)
+        if (leaving.Count > 1) leaving.Sort(static (a, b) => a.Slot.CompareTo(b.Slot));
+
+        // Their timed sequences stop on their own: a sequence whose object is destroyed never resumes.
+        for (int i = 0; i < leaving.Count; i++)
         {
-            if (!o.IsDestroyed) continue;
-            Sequences.StopAllOn(o);
-            foreach (var c in o.Components) c.OnDetach();
+            var o = leaving[i];
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++) comps[k].OnDetach();
             o.IsLive = false;
         }
-        _objects.RemoveAll(static o => o.IsDestroyed);
-
-        int w = 0;
-        for (int r = 0; r < _behaviours.Count; r++)
+        for (int i = 0; i < leaving.Count; i++)
         {
-            var b = _behaviours[r];
-            if (b.SceneObject.IsDestroyed) { b.Index = -1; continue; }
-            b.Index = w;
-            _behaviours[w++] = b;
+            var o = leaving[i];
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Behaviour b) _behaviours.Remove(b);
+            _objects.Remove(o);
+            if (o.Parent is { IsDestroyed: false } parent) parent.RemoveChild(o);
         }
-        _behaviours.RemoveRange(w, _behaviours.Count - w);
+        leaving.Clear();
+        _objects.CompactIfSparse();
+        _behaviours.CompactIfSparse();
+    }
 
-        foreach (var o in _objects) o.PruneDestroyedChildren();
+    /// <summary>The destroyed object and the live objects below it, each once.</summary>
+    private static void CollectLeaving(SceneObject o, List<SceneObject> into)
+    {
+        if (o.IsLive && !o.IsLeaving)
+        {
+            o.IsLeaving = true;
+            into.Add(o);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectLeaving(children[i], into);
     }
 }

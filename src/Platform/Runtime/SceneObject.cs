@@ -12,7 +12,7 @@ namespace Graveblade.Platform;
 /// stays in front of it when the character turns. Scales multiply down the hierarchy.
 /// An object is active only while it and all of its parents are active.
 /// </remarks>
-public sealed class SceneObject
+public sealed class SceneObject : ISlotted
 {
     private readonly List<Component> _components = new();
     private readonly List<SceneObject> _children = new();
@@ -48,6 +48,15 @@ public sealed class SceneObject
 
     /// <summary>True once the runtime has taken the object into the running scene.</summary>
     internal bool IsLive { get; set; }
+
+    /// <summary>Counted among this frame's leavers (so an object destroyed twice, or with its
+    /// parent, leaves once).</summary>
+    internal bool IsLeaving { get; set; }
+
+    /// <summary>Where the object sits in the runtime's list of objects.</summary>
+    internal int Slot { get; set; } = -1;
+
+    int ISlotted.Slot { get => Slot; set => Slot = value; }
 
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
@@ -193,10 +202,9 @@ public sealed class SceneObject
         _children.Add(child);
     }
 
-    internal void PruneDestroyedChildren()
+    internal void RemoveChild(SceneObject child)
     {
-        if (_children.Count == 0) return;
-        _children.RemoveAll(static c => c.IsDestroyed);
+        _children.Remove(child);
     }
 
     public override string ToString() => Path;

@@ -23,7 +23,8 @@ public sealed class Sequence
     internal double ResumeAt;
     internal long StartSerial;
 
-    public bool IsRunning => Routine != null;
+    /// <summary>False once it ended, was stopped, or its object left the scene.</summary>
+    public bool IsRunning => Routine != null && Owner is { SceneObject.IsLive: true };
 }
 
 /// <summary>
