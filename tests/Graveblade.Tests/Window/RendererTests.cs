@@ -55,6 +55,7 @@ public class RendererTests
         using var content = new FixtureContent();
         content.Write("sprites/fix.txt", Sheet);
         content.Scene(0, FixtureContent.SceneOf(objects));
+        content.FillMissingScenes();
         var shot = Path.Combine(content.Root, "shot.png");
         using (var game = GameProcess.Start(["--content", content.Root, "--scene", "0", "--frames", "5", "--screenshot", shot, "--prefs", Path.Combine(content.Root, "prefs.json")]))
             Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
