@@ -1,35 +1,46 @@
+using Graveblade.Platform;
+
 namespace Graveblade.Game;
 
 /// <summary>
 /// Which enemy behaviour the sword hurts, by the enemy's object name: tested in this order, the
-/// first equal name wins and no other is tested. A kind that is not in the game yet keeps its
-/// row with no behaviour; adding the kind fills in its row.
+/// first equal name wins and no other is tested. A kind's row comes with the kind, typed so
+/// that it can name only an enemy behaviour.
 /// </summary>
+/// <remarks>The game's order, for a row to be added at its place: "Enemy(Clone)"
+/// (EnemyHealth), "EnemyR(Clone)" (REnemyHP), "EnemyR" (ZombielvlHP), "Enemyl2" (ZomieLvL2HP),
+/// "Enemyl8" (ZombieLVL8HP), "Enemylite" (EnemyliteHP), "EnemyMini(Clone)" (EnemyMini),
+/// "EnemyGiant" (EnemyGiantHP).</remarks>
 public static class EnemyKinds
 {
-    private static readonly (string Name, Type? Kind)[] Table =
+    private static readonly Row[] Table =
     {
-        ("Enemy(Clone)", null),            // EnemyHealth, the endless walker from the left
-        ("EnemyR(Clone)", null),           // REnemyHP, its twin from the right
-        ("EnemyR", typeof(ZombielvlHP)),
-        ("Enemyl2", null),                 // ZomieLvL2HP
-        ("Enemyl8", null),                 // ZombieLVL8HP
-        ("Enemylite", null),               // EnemyliteHP
-        ("EnemyMini(Clone)", null),        // EnemyMini
-        ("EnemyGiant", null),              // EnemyGiantHP, never knocked back
+        Row.Of<ZombielvlHP>("EnemyR"),
     };
 
     /// <summary>The names in the order they are tested.</summary>
     public static IEnumerable<string> Names => Table.Select(static row => row.Name);
 
-    /// <summary>The behaviour the sword hurts under <paramref name="name"/>: that of the first row
-    /// with the name, or null when no row has it or its kind is not in the game yet.</summary>
-    public static Type? KindOf(string name)
+    /// <summary>The behaviour the sword hurts under <paramref name="name"/>, or null when no
+    /// row has the name.</summary>
+    public static Type? KindOf(string name) => RowOf(name)?.Kind;
+
+    /// <summary>The enemy behaviour of <paramref name="target"/>'s row, asked of the object;
+    /// null when no row has its name or the object does not carry that behaviour.</summary>
+    public static IEnemy? Find(SceneObject target) => RowOf(target.Name)?.Find(target);
+
+    private static Row? RowOf(string name)
     {
         foreach (var row in Table)
         {
-            if (row.Name == name) return row.Kind;
+            if (row.Name == name) return row;
         }
         return null;
+    }
+
+    private sealed record Row(string Name, Type Kind, Func<SceneObject, IEnemy?> Find)
+    {
+        public static Row Of<TKind>(string name) where TKind : Behaviour, IEnemy =>
+            new(name, typeof(TKind), static o => o.Get<TKind>());
     }
 }

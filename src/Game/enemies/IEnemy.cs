@@ -1,31 +1,65 @@
+using Graveblade.Platform;
+
 namespace Graveblade.Game;
 
-/// <summary>
-/// An enemy the sword can hurt. Every enemy kind is one behaviour of its own, built to the same
-/// design with its own constants (health, speeds, turning scale, push time, contact damage):
-/// <list type="bullet">
-/// <item>start step: take <c>rb</c> and <c>anim</c>, set <c>health</c> and <c>maxhealth</c> to the
-/// kind's health and the contact countdown <c>phealth</c>/<c>pmaxhealth</c> to 2, give the body
-/// the kind's start velocity;</item>
-/// <item>frame step: steer by setting the horizontal velocity, keeping the vertical one;</item>
-/// <item>trigger entered: turn at "ReturnToR" and "ReturnToL"
-/// (<see cref="EnemyFamily.Turn"/>);</item>
-/// <item>contact begins: pass through borders and other enemies
-/// (<see cref="EnemyFamily.PassThrough"/>);</item>
-/// <item>contact stays: hurt the character after the countdown
-/// (<see cref="EnemyFamily.ContactHurts"/>), "Dead" 2, rewrite the "HP: " text;</item>
-/// <item>contact ends: "Dead" back to 0, or 1 once dead;</item>
-/// <item><see cref="ReceiveDamage"/>: lower the health, blink (<see cref="EnemyFamily.Blink"/>),
-/// and at 0 or below fall dead (<see cref="EnemyFamily.FallDead"/>), protect the character
-/// through its <c>harmless</c> flag and set "Dead" 1;</item>
-/// <item>the timed sequences (<see cref="IPushable.Push"/>, <c>DamageEffect</c>,
-/// <c>HarmlessDead</c>) are returned unstarted; the caller starts them on the enemy's own
-/// behaviour, so they stop when the enemy goes;</item>
-/// <item>a private <c>Die</c>, called by the death animation's event, removes the enemy.</item>
-/// </list>
-/// </summary>
+/// <summary>An enemy the sword can hurt: every kind, the giant included.</summary>
 public interface IEnemy
 {
     /// <summary>The sword's hit: lowers the health; at 0 or below (not latched) the death steps.</summary>
     void ReceiveDamage(float amount);
+}
+
+/// <summary>An enemy the sword knocks back: every kind but the giant.</summary>
+public interface IPushable : IEnemy
+{
+    /// <summary>The knock-back, not yet started; the caller starts it on the enemy's own
+    /// behaviour, so that it stops when the enemy goes.</summary>
+    IEnumerator<Wait> Push();
+
+    /// <summary>Starts <see cref="Push"/> on this enemy, as the sword's knock-back does.</summary>
+    void StepBack();
+
+    /// <summary>The enemy's behaviour starts a timed sequence on itself.</summary>
+    Sequence StartSequence(IEnumerator<Wait> routine);
+}
+
+/// <summary>
+/// What the shared steps (<see cref="EnemySteps"/>) reach of a kind: its own fields, under the
+/// kind's names, lent by reference. A kind implements it explicitly, one line a field, so its
+/// public face stays the game's (<c>rb</c>, <c>playerhp</c>, <c>player</c>); the scene object
+/// and <see cref="StartSequence"/> come with <see cref="Behaviour"/>.
+/// </summary>
+public interface IEnemyState
+{
+    SceneObject SceneObject { get; }
+
+    Sequence StartSequence(IEnumerator<Wait> routine);
+
+    /// <summary><c>rb</c>: the enemy's own rigid body, taken in the start step.</summary>
+    ref RigidBody Body { get; }
+
+    /// <summary><c>anim</c>: the enemy's own animation controller, taken in the start step.</summary>
+    ref Animator Anim { get; }
+
+    /// <summary><c>health</c>: 0 or below is dead.</summary>
+    ref float Health { get; }
+
+    /// <summary><c>maxhealth</c>: written by the start step, read by no enemy step.</summary>
+    ref float MaxHealth { get; }
+
+    /// <summary><c>phealth</c>: physics steps of contact still to pass before the enemy hurts.</summary>
+    ref float Countdown { get; }
+
+    /// <summary><c>pmaxhealth</c>: the full countdown, written by the start step.</summary>
+    ref float MaxCountdown { get; }
+
+    /// <summary><c>playerhp</c>: the on-screen "HP: " text.</summary>
+    TextLabel HpLabel { get; }
+
+    /// <summary><c>player</c>: the character whose <c>harmless</c> flag a death sets.</summary>
+    SceneObject Player { get; }
+
+    /// <summary>The health this kind hurts on <paramref name="character"/>: <see cref="PlayerLVLHP"/>
+    /// for the level kinds, the endless health for the endless kinds.</summary>
+    IPlayerHealth HealthOf(SceneObject character);
 }

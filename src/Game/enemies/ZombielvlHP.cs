@@ -8,18 +8,27 @@ namespace Graveblade.Game;
 /// after two harmless steps of a first contact; five hits kill it. When its death animation
 /// ends, it is removed and counted, and the fifth zombie wins the level.
 /// </summary>
-public class ZombielvlHP : Behaviour, IPushable
+public class ZombielvlHP : Behaviour, IPushable, ITwoSpeedPatrol
 {
-    private const float StartHealth = 5f;
-    private const float StartSpeed = -3f;
-    private const float WalkSpeed = 2.5f;
-    private const float SlowSpeed = 1.3f;
-    private const float PassSpeed = -2.5f;
-    private const float TurnScale = 0.35f;
-    private const float PushSpeed = 5f;
-    private const float PushSeconds = 0.4f;
-    private const float HarmlessSeconds = 0.01f;
-    private const float ContactDamage = 1f;
+    /// <summary>This kind's row of the enemy table.</summary>
+    public static readonly EnemyTuning Tuning = new()
+    {
+        Health = 5f,
+        StartSpeed = -3f,
+        WalkSpeed = 2.5f,
+        SlowSpeed = 1.3f,
+        TurnScale = 0.35f,
+        PassSpeed = -2.5f,
+        // Thrown the same way whichever way it walks: forwards when it walks right.
+        PushSpeed = 5f,
+        PushSeconds = 0.4f,
+        BlinkSeconds = 0.12f,
+        // Shorter than a frame: the next frame ends the protection.
+        HarmlessSeconds = 0.01f,
+        ContactDamage = 1f,
+        DeadAtContactEnd = DeadAtContactEnd.OneOnceDead,
+    };
+
     private const int ZombiesToWin = 5;
     private const int ProgressAfterLevel1 = 2;
 
@@ -48,85 +57,48 @@ public class ZombielvlHP : Behaviour, IPushable
     private Animator anim = null!;
     private int lvl;
 
-    protected override void OnStart()
-    {
-        rb = Get<RigidBody>()!;
-        maxhealth = StartHealth;
-        health = maxhealth;
-        pmaxhealth = EnemyFamily.ContactGrace;
-        phealth = pmaxhealth;
-        EnemyFamily.Walk(rb, StartSpeed);
-        anim = Get<Animator>()!;
-    }
+    ref RigidBody IEnemyState.Body => ref rb;
+    ref Animator IEnemyState.Anim => ref anim;
+    ref float IEnemyState.Health => ref health;
+    ref float IEnemyState.MaxHealth => ref maxhealth;
+    ref float IEnemyState.Countdown => ref phealth;
+    ref float IEnemyState.MaxCountdown => ref pmaxhealth;
+    TextLabel IEnemyState.HpLabel => playerhp;
+    SceneObject IEnemyState.Player => player;
+    IPlayerHealth IEnemyState.HealthOf(SceneObject character) => character.Get<PlayerLVLHP>()!;
+    ref bool IPaceFlags.Move => ref move;
+    ref bool IPaceFlags.Moved => ref moved;
+    ref bool ITurns.ToLeft => ref toleft;
+    ref bool ITurns.ToRight => ref toright;
 
-    /// <summary>The two-speed patrol: full pace until the first knock-back begins, the slow pace
-    /// once it has ended, and in between (or dead, until a running knock-back ends) the body
-    /// keeps whatever the simulation gives it.</summary>
-    protected override void OnFrame()
-    {
-        if (move && toleft) EnemyFamily.Walk(rb, -WalkSpeed);
-        if (move && toright) EnemyFamily.Walk(rb, WalkSpeed);
-        if (moved && toleft) EnemyFamily.Walk(rb, -SlowSpeed);
-        if (moved && toright) EnemyFamily.Walk(rb, SlowSpeed);
-    }
+    protected override void OnStart() => EnemySteps.Start(this, Tuning);
 
-    protected override void OnTriggerEnter(Collider other) =>
-        EnemyFamily.Turn(other, SceneObject, TurnScale, ref toleft, ref toright);
+    protected override void OnFrame() => TwoSpeedPatrol.Frame(this, Tuning);
 
-    protected override void OnContactBegin(Contact contact) =>
-        EnemyFamily.PassThrough(this, rb, contact, PassSpeed);
+    protected override void OnTriggerEnter(Collider other) => EnemySteps.Turn(this, Tuning, other);
 
-    protected override void OnContactStay(Contact contact)
-    {
-        if (contact.Other.Tag != "Player") return;
-        var victim = contact.Other.Get<PlayerLVLHP>()!;
-        if (!EnemyFamily.ContactHurts(ref phealth, victim.harmless)) return;
-        anim.SetInteger("Dead", 2);
-        victim.ReceiveDamage(ContactDamage);
-        playerhp.Text = HealthText.Level(victim.phealth);
-    }
+    protected override void OnContactBegin(Contact contact) => EnemySteps.PassThrough(this, Tuning, contact);
 
-    protected override void OnContactEnd(Contact contact) => anim.SetInteger("Dead", health <= 0f ? 1 : 0);
+    protected override void OnContactStay(Contact contact) => EnemySteps.ContactStay(this, Tuning, contact);
 
-    public void ReceiveDamage(float amount)
-    {
-        health -= amount;
-        StartSequence(DamageEffect());
-        if (health > 0f) return;
+    protected override void OnContactEnd(Contact contact) => EnemySteps.ContactEnd(this, Tuning);
 
-        // Dead, and again at every later hit: nothing is latched.
-        moved = false;
-        EnemyFamily.FallDead(rb, SceneObject);
-        player.Get<PlayerLVLHP>()!.harmless = true;
-        StartSequence(HarmlessDead());
-        anim.SetInteger("Dead", 1);
-    }
+    public void ReceiveDamage(float amount) => EnemySteps.ReceiveDamage(this, Tuning, amount, ref moved);
 
-    /// <summary>The knock-back: thrown at 5 (whichever way it walks) for 0.4 s, then the slow pace.</summary>
-    public IEnumerator<Wait> Push()
-    {
-        move = false;
-        EnemyFamily.Walk(rb, PushSpeed);
-        yield return Wait.ForSeconds(PushSeconds);
-        moved = true;
-    }
+    public IEnumerator<Wait> Push() => EnemySteps.KnockBack(this, Tuning);
 
-    public IEnumerator<Wait> DamageEffect() => EnemyFamily.Blink(Get<SpriteRenderer>()!);
+    public IEnumerator<Wait> DamageEffect() => EnemySteps.Blink(this, Tuning.BlinkSeconds!.Value);
 
-    /// <summary>The character is safe from every enemy for a moment after this one's death.</summary>
-    public IEnumerator<Wait> HarmlessDead()
-    {
-        yield return Wait.ForSeconds(HarmlessSeconds);
-        player.Get<PlayerLVLHP>()!.harmless = false;
-    }
+    public IEnumerator<Wait> HarmlessDead() => EnemySteps.HarmlessDead(this, Tuning.HarmlessSeconds!.Value);
 
     public void StepBack() => StartSequence(Push());
 
     /// <summary>Called by the death animation's event. The object goes at the end of the frame,
-    /// so the count still runs here; the fifth zombie wins level 1.</summary>
+    /// so the count still runs here; the fifth zombie wins level 1. The zombie does not clear
+    /// the protection here: its <c>HarmlessDead</c> has done that long before.</summary>
     private void Die()
     {
-        SceneObject.Destroy();
+        EnemySteps.Remove(this, Tuning);
 
         var count = player.Get<PlayerLVLHP>()!;
         count.pass += 1;

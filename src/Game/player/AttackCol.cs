@@ -27,13 +27,12 @@ public class AttackCol : Behaviour
         if (target.Tag != "Enemy") return;
         health -= 1f;
         if (health >= 0f) return;
-        if (EnemyKinds.KindOf(target.Name) is not { } kind) return;
+        if (EnemyKinds.Find(target) is not { } enemy) return;
 
         // Damage first: a hit that kills still pushes, as the object goes only at the frame's end.
         // The knock-back runs on the enemy's own behaviour, so it stops when the enemy goes.
-        var enemy = (Behaviour)target.Get(kind)!;
-        ((IEnemy)enemy).ReceiveDamage(SwordDamage);
+        enemy.ReceiveDamage(SwordDamage);
         if (enemy is IPushable pushed)
-            enemy.StartSequence(pushed.Push());
+            pushed.StartSequence(pushed.Push());
     }
 }

@@ -8,7 +8,7 @@ namespace Graveblade.Game;
 /// <see cref="harmless"/> flag of a dying enemy and the <see cref="pass"/> count of the level-1
 /// zombies defeated. The "HP: " text is written by whoever changes the health, not here.
 /// </summary>
-public class PlayerLVLHP : Behaviour
+public class PlayerLVLHP : Behaviour, IPlayerHealth
 {
     private const float FullHealth = 100f;
     private const float RegenRest = 5f;
@@ -62,6 +62,10 @@ public class PlayerLVLHP : Behaviour
         yield return Wait.ForSeconds(RegenRest);
         healthregen.SetActive(true);
     }
+
+    float IPlayerHealth.Health => phealth;
+    ref bool IPlayerHealth.Harmless => ref harmless;
+    string IPlayerHealth.HpText => HealthText.Level(phealth);
 
     public void LoadStartScene() => Runtime.LoadScene(SceneCatalog.StartMenu);
 

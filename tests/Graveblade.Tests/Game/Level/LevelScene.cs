@@ -59,6 +59,7 @@ internal sealed class LevelScene
     }
 
     public PlayerLVLHP Health => Player.Get<PlayerLVLHP>()!;
+    public TextLabel HpLabel => HpText.Get<TextLabel>()!;
     public string Text => HpText.Get<TextLabel>()!.Text;
 
     /// <summary>Physics steps in which the character touched an enemy.</summary>
@@ -78,7 +79,19 @@ internal sealed class LevelScene
 
     /// <summary>A level zombie standing on the ground at <paramref name="x"/>, set up as a level
     /// designer would: solid polygon first, sprite, animator.</summary>
-    public SceneObject Zombie(float x, string name = "EnemyR", string tag = "Enemy", SceneObject? ad = null)
+    public SceneObject Zombie(float x, string name = "EnemyR", string tag = "Enemy", SceneObject? ad = null) =>
+        Enemy(x, name, new ZombielvlHP
+        {
+            playerhp = HpText.Get<TextLabel>()!,
+            player = Player,
+            lvlcontroller = Controller,
+            ad = ad ?? Ad,
+        }, tag);
+
+    /// <summary>An enemy of any kind standing on the ground at <paramref name="x"/>, facing left:
+    /// solid polygon first, sprite, the zombie's animations (their death event calls
+    /// <c>Die</c>), then <paramref name="kind"/>.</summary>
+    public SceneObject Enemy(float x, string name, Behaviour kind, string tag = "Enemy")
     {
         var z = Rt.CreateObject(name);
         z.Tag = tag;
@@ -89,13 +102,7 @@ internal sealed class LevelScene
         z.Add(new PolygonCollider());
         z.Add(new SpriteRenderer());
         z.Add(new Animator { Controller = "zombie" });
-        z.Add(new ZombielvlHP
-        {
-            playerhp = HpText.Get<TextLabel>()!,
-            player = Player,
-            lvlcontroller = Controller,
-            ad = ad ?? Ad,
-        });
+        z.Add(kind);
         return z;
     }
 

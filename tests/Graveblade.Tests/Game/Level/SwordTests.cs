@@ -97,15 +97,4 @@ public class SwordTests
         Assert.Equal(4f, zombie.HealthOf());
         Assert.Equal(5f, stranger.HealthOf());
     }
-
-    [Fact]
-    public void The_sword_knows_every_enemy_name_in_order_and_the_level_zombie_by_EnemyR()
-    {
-        Assert.Equal(
-            new[] { "Enemy(Clone)", "EnemyR(Clone)", "EnemyR", "Enemyl2", "Enemyl8", "Enemylite", "EnemyMini(Clone)", "EnemyGiant" },
-            EnemyKinds.Names);
-        Assert.Equal(typeof(ZombielvlHP), EnemyKinds.KindOf("EnemyR"));
-        Assert.Null(EnemyKinds.KindOf("Enemy"));
-        Assert.Null(EnemyKinds.KindOf("enemyr"));
-    }
 }

@@ -1,0 +1,277 @@
+using System.Numerics;
+using Graveblade.Game;
+using Graveblade.Platform;
+
+namespace Graveblade.Tests.Game.Level;
+
+/// <summary>
+/// Every enemy kind against its row of the enemy table, on real physics: a new kind is one new
+/// row here. What is only one kind's own (the level-1 goal, a giant's "Over") has tests of its
+/// own beside this one.
+/// </summary>
+public class EnemyKindTests
+{
+    /// <summary>One kind as the game wants it. Velocities are the enemy's horizontal velocity in
+    /// units per second, for a kind standing as <see cref="Make"/> builds it.</summary>
+    internal sealed record Kind
+    {
+        /// <summary>The object name the sword finds it by.</summary>
+        public required string Name { get; init; }
+        public required Type Behaviour { get; init; }
+
+        /// <summary>Builds the enemy on the ground at x, its references set.</summary>
+        public required Func<LevelScene, float, SceneObject> Make { get; init; }
+
+        /// <summary>The character's health that this kind hurts.</summary>
+        public Func<LevelScene, IPlayerHealth> Victim { get; init; } = static level => level.Health;
+
+        public required float Health { get; init; }
+        public required float StartVx { get; init; }
+        public required float WalkVx { get; init; }
+
+        /// <summary>At the start of a knock-back, while it runs (after the frame steps), and
+        /// once it has ended; null for a kind that is never knocked back.</summary>
+        public required (float Start, float During, float After, float Seconds)? Push { get; init; }
+
+        /// <summary>Once dead, after a knock-back has ended: what its steering still gives it
+        /// (0 when its death stops driving it).</summary>
+        public required float DeadVx { get; init; }
+
+        /// <summary>Null: the kind never blinks.</summary>
+        public required float? BlinkSeconds { get; init; }
+
+        /// <summary>Null: the protection a death gives lasts until the kind's <c>Die</c>.</summary>
+        public required float? HarmlessSeconds { get; init; }
+
+        public required float ContactDamage { get; init; }
+
+        /// <summary>"Dead" after a contact ends while dead (0 after one ends alive, for all).</summary>
+        public required int DeadAfterContactEndWhenDead { get; init; }
+
+        public required bool DieClearsHarmless { get; init; }
+
+        public override string ToString() => Behaviour.Name;
+    }
+
+    private static readonly Kind[] Table =
+    {
+        new()
+        {
+            Name = "EnemyR", Behaviour = typeof(ZombielvlHP),
+            Make = static (level, x) => level.Zombie(x),
+            Health = 5, StartVx = -3, WalkVx = -2.5f, Push = (5, 5, -1.3f, 0.4f), DeadVx = 0,
+            BlinkSeconds = 0.12f, HarmlessSeconds = 0.01f, ContactDamage = 1,
+            DeadAfterContactEndWhenDead = 1, DieClearsHarmless = false,
+        },
+    };
+
+    public static TheoryData<string> Kinds => new(Table.Select(static k => k.Behaviour.Name));
+
+    private static Kind Row(string behaviour) => Table.Single(k => k.Behaviour.Name == behaviour);
+
+    private static IEnemy EnemyOn(SceneObject o, Kind kind) => Assert.IsAssignableFrom<IEnemy>(o.Get(kind.Behaviour));
+
+    private static float HealthOf(SceneObject o, Kind kind) => SceneFieldAccess.Read<float>(EnemyOn(o, kind), "health");
+
+    /// <summary>As the sword hits: the damage, then the knock-back begun on the enemy itself.</summary>
+    private static void Hit(SceneObject o, Kind kind)
+    {
+        var enemy = EnemyOn(o, kind);
+        enemy.ReceiveDamage(1f);
+        if (enemy is IPushable pushed) pushed.StartSequence(pushed.Push());
+    }
+
+    /// <summary>Notes the horizontal velocity that the start steps before it left.</summary>
+    private sealed class StartVelocity : Behaviour
+    {
+        public float Vx = float.NaN;
+
+        protected internal override void OnStart() => Vx = Get<RigidBody>()!.Velocity.X;
+    }
+
+    /// <summary>Notes "Dead" as the enemy has just written it at each contact end.</summary>
+    private sealed class DeadAtContactEnds : Behaviour
+    {
+        public readonly List<int> Ends = new();
+
+        protected internal override void OnContactEnd(Contact contact) => Ends.Add(Get<Animator>()!.GetInteger("Dead"));
+    }
+
+    [Fact]
+    public void The_sword_finds_each_kind_by_its_name_in_the_games_order_and_by_no_other_name()
+    {
+        string[] gameOrder = { "Enemy(Clone)", "EnemyR(Clone)", "EnemyR", "Enemyl2", "Enemyl8", "Enemylite", "EnemyMini(Clone)", "EnemyGiant" };
+        var names = EnemyKinds.Names.ToList();
+        Assert.Equal(gameOrder.Where(names.Contains), names);
+        Assert.Equal(Table.Select(k => k.Name).Order(), names.Order());
+        foreach (var kind in Table) Assert.Equal(kind.Behaviour, EnemyKinds.KindOf(kind.Name));
+        Assert.Null(EnemyKinds.KindOf("Enemy"));
+        Assert.Null(EnemyKinds.KindOf("enemyr"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Its_health_is_the_number_of_hits_that_kill_and_every_later_hit_repeats_the_death(string behaviour)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: -100f);
+        var enemy = kind.Make(level, 0f);
+        level.Steps(5);
+        Assert.Same(enemy.Get(kind.Behaviour), EnemyKinds.Find(enemy));
+
+        for (int hit = 1; hit <= kind.Health + 1; hit++)
+        {
+            // Each death sets the protection anew.
+            kind.Victim(level).Harmless = false;
+            enemy.Get<RigidBody>()!.GravityScale = 3f;
+            Hit(enemy, kind);
+            bool dead = hit >= kind.Health;
+            Assert.Equal(kind.Health - hit, HealthOf(enemy, kind));
+            Assert.Equal(dead, kind.Victim(level).Harmless);
+            Assert.Equal(dead ? 1 : 0, enemy.Get<Animator>()!.GetInteger("Dead"));
+            Assert.Equal(dead ? 1f : 3f, enemy.Get<RigidBody>()!.GravityScale);
+            Assert.Equal(dead ? new Vector2(0f, 0.5f) : Vector2.Zero, enemy.Get<PolygonCollider>()!.Offset);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void It_starts_walks_and_is_knocked_back_at_its_own_speeds_for_its_own_push_time(string behaviour)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: -100f);
+        var enemy = kind.Make(level, 0f);
+        var start = enemy.Add(new StartVelocity());
+        level.Steps(10);
+        Assert.Equal(kind.StartVx, start.Vx);
+        Assert.Equal(kind.WalkVx, enemy.Vx());
+
+        if (kind.Push is not { } push)
+        {
+            Assert.IsNotAssignableFrom<IPushable>(EnemyOn(enemy, kind));
+            return;
+        }
+        Assert.IsAssignableFrom<IPushable>(EnemyOn(enemy, kind)).StepBack();
+        double pushedAt = level.Rt.Time;
+        Assert.Equal(push.Start, enemy.Vx());
+        level.Rt.RunFrame();
+        while (level.Rt.Time - pushedAt < push.Seconds - 1e-6)
+        {
+            Assert.Equal(push.During, enemy.Vx(), 3);
+            level.Rt.RunFrame();
+        }
+        level.RunFor(2.0 / 60);
+        Assert.Equal(push.After, enemy.Vx());
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Its_death_clears_the_flag_of_its_steering_so_it_walks_on_or_stops_being_driven(string behaviour)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: -100f);
+        var enemy = kind.Make(level, 0f);
+        level.Steps(5);
+        if (EnemyOn(enemy, kind) is IPushable pushed) pushed.StepBack();
+        level.RunFor(2.0);
+
+        for (int i = 0; i < kind.Health; i++) EnemyOn(enemy, kind).ReceiveDamage(1f);
+        var body = enemy.Get<RigidBody>()!;
+        body.Velocity = Vector2.Zero;
+        level.RunFor(0.2);
+        Assert.Equal(kind.DeadVx, body.Velocity.X, 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_hit_blinks_for_the_kinds_blink_time_or_not_at_all(string behaviour)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: -100f);
+        var enemy = kind.Make(level, 0f);
+        var sprite = enemy.Get<SpriteRenderer>()!;
+        level.Steps(5);
+
+        Hit(enemy, kind);
+        Assert.Equal(kind.BlinkSeconds is null, sprite.Visible);
+        if (kind.BlinkSeconds is not { } blink) return;
+        level.RunFor(blink - 0.02);
+        Assert.False(sprite.Visible);
+        level.RunFor(0.04);
+        Assert.True(sprite.Visible);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_death_protects_the_character_for_the_kinds_wait_or_until_its_Die_which_removes_it(string behaviour)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: -100f);
+        var enemy = kind.Make(level, 0f);
+        level.Steps(5);
+
+        for (int i = 0; i < kind.Health; i++) Hit(enemy, kind);
+        double diedAt = level.Rt.Time;
+        level.RunUntil(() => !kind.Victim(level).Harmless || !level.Rt.Objects.Contains(enemy));
+        if (kind.HarmlessSeconds is { } wait)
+        {
+            Assert.InRange(level.Rt.Time - diedAt, wait, wait + 1.0 / 60);
+            Assert.Contains(enemy, level.Rt.Objects);
+            // Protected again by some other death: only a Die that clears it ends that.
+            kind.Victim(level).Harmless = true;
+            level.RunUntil(() => !level.Rt.Objects.Contains(enemy));
+        }
+        Assert.DoesNotContain(enemy, level.Rt.Objects);
+        Assert.Equal(!kind.DieClearsHarmless, kind.Victim(level).Harmless);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Touching_it_costs_nothing_for_two_steps_then_its_damage_in_every_step_with_the_text_rewritten(string behaviour)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: 0f);
+        var enemy = kind.Make(level, kind.WalkVx < 0 ? 3f : -3f);
+
+        level.RunUntil(() => level.ContactSteps > 0);
+        for (int i = 0; i < 12; i++)
+        {
+            var victim = kind.Victim(level);
+            Assert.Equal(100f - Math.Max(0, level.ContactSteps - 2) * kind.ContactDamage, victim.Health, 4);
+            if (level.ContactSteps > 2)
+            {
+                Assert.Equal(victim.HpText, level.Text);
+                Assert.Equal(2, enemy.Dead());
+            }
+            level.Step();
+        }
+        Assert.True(level.ContactSteps > 5);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_contact_that_ends_writes_dead_zero_while_it_lives_and_the_kinds_value_once_dead(string behaviour)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: -100f);
+        var enemy = kind.Make(level, 0f);
+        var ends = enemy.Add(new DeadAtContactEnds());
+        var body = enemy.Get<RigidBody>()!;
+        var anim = enemy.Get<Animator>()!;
+        level.Steps(10);
+
+        // A hop leaves the ground: that contact ends.
+        anim.SetInteger("Dead", 2);
+        body.Velocity = new Vector2(body.Velocity.X, 3f);
+        level.RunUntil(() => ends.Ends.Count > 0);
+        Assert.Equal(0, ends.Ends[0]);
+
+        level.RunFor(1.0);
+        for (int i = 0; i < kind.Health; i++) EnemyOn(enemy, kind).ReceiveDamage(1f);
+        ends.Ends.Clear();
+        anim.SetInteger("Dead", 2);
+        body.Velocity = new Vector2(body.Velocity.X, 3f);
+        level.RunUntil(() => ends.Ends.Count > 0);
+        Assert.All(ends.Ends, dead => Assert.Equal(kind.DeadAfterContactEndWhenDead, dead));
+    }
+}
