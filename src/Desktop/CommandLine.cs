@@ -113,6 +113,48 @@ public static class CommandLine
         };
     }
 
+    /// <summary>Refuses path options that cannot be used as they are: empty ones, a folder where
+    /// a file is read or written, a device or FIFO to read from (it would block the start), a
+    /// missing file to read or a content folder that is not one.</summary>
+    /// <exception cref="CommandLineException">One line naming the option.</exception>
+    public static void CheckPaths(LaunchOptions options)
+    {
+        Check("--scene-file", options.SceneFile, PathUse.Read);
+        Check("--input", options.InputFile, PathUse.Read);
+        Check("--prefs", options.PrefsFile, PathUse.Store);
+        Check("--dump", options.DumpFile, PathUse.Write);
+        Check("--content", options.ContentRoot, PathUse.Folder);
+    }
+
+    private enum PathUse { Read, Store, Write, Folder }
+
+    private static void Check(string option, string? path, PathUse use)
+    {
+        if (path == null) return;
+        if (path.Trim().Length == 0)
+            throw new CommandLineException($"{option} needs a {(use == PathUse.Folder ? "folder" : "file")} name, not an empty one");
+        StoredFileKind kind;
+        try
+        {
+            kind = AtomicFile.KindOf(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            throw new CommandLineException($"{option} \"{path}\" is not a usable path ({e.Message})");
+        }
+        string? problem = (use, kind) switch
+        {
+            (PathUse.Folder, StoredFileKind.Missing) => "does not exist",
+            (PathUse.Folder, StoredFileKind.Regular or StoredFileKind.Special) => "is not a folder",
+            (PathUse.Folder, _) => null,
+            (PathUse.Read, StoredFileKind.Missing) => "does not exist",
+            (_, StoredFileKind.Folder) => "is a folder, not a file",
+            (PathUse.Read or PathUse.Store, StoredFileKind.Special) => "is a device or a FIFO, not a file",
+            _ => null,
+        };
+        if (problem != null) throw new CommandLineException($"{option} {path} {problem}");
+    }
+
     private static string Value(string[] args, ref int i)
     {
         if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))

@@ -40,7 +40,7 @@ public static class DesktopHost
             if (driver == null || Sdl.IsInvisibleDriver(driver))
             {
                 string why = driver == null ? "" : $"; SDL would draw with its invisible \"{driver}\" driver";
-                Console.Error.WriteLine($"graveblade: cannot open a window: no display reachable at \"{Environment.GetEnvironmentVariable("DISPLAY")}\"{why} (--headless runs without one)");
+                Console.Error.WriteLine($"graveblade: cannot open a window: no display reachable at {AnnouncedDisplay()}{why} (--headless runs without one)");
                 return 1;
             }
             game.Run();
@@ -48,12 +48,29 @@ public static class DesktopHost
         return 0;
     }
 
-    /// <summary>Why no window can open here, or null when a display is announced.</summary>
+    /// <summary>Why no window can open here, or null when a display is announced (an X
+    /// display, or a Wayland display whose socket is there).</summary>
     internal static string? NoDisplayReason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "no display is set (DISPLAY is empty)";
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(wayland)) return "no display is set (DISPLAY is empty)";
+
+        // The Wayland library would print its own complaint before SDL gives up: say it first.
+        if (Path.IsPathRooted(wayland)) return File.Exists(wayland) ? null : $"no Wayland display at \"{wayland}\"";
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (string.IsNullOrEmpty(runtimeDir) || !Path.IsPathRooted(runtimeDir))
+            return $"WAYLAND_DISPLAY is \"{wayland}\" but XDG_RUNTIME_DIR, the folder of its socket, is not set";
+        var socket = Path.Combine(runtimeDir, wayland);
+        return File.Exists(socket) ? null : $"no Wayland display at \"{socket}\"";
+    }
+
+    /// <summary>The display the window was to open on, as the environment names it.</summary>
+    private static string AnnouncedDisplay()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(x) && !string.IsNullOrEmpty(wayland) ? $"WAYLAND_DISPLAY \"{wayland}\"" : $"DISPLAY \"{x}\"";
     }
 }

@@ -44,8 +44,10 @@ public static class GameSetup
     /// player's progress).</summary>
     public static IPreferences Preferences(LaunchOptions options, TextWriter? errors = null)
     {
-        if (options.PrefsFile != null) return new JsonFilePreferences(options.PrefsFile, errors);
-        return options.Headless ? new MemoryPreferences() : new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors);
+        if (options.PrefsFile != null) return new JsonFilePreferences(options.PrefsFile, errors, Graveblade.Game.StoredProgress.RisingKeys);
+        return options.Headless
+            ? new MemoryPreferences()
+            : new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors, Graveblade.Game.StoredProgress.RisingKeys);
     }
 
     public static AdSettings Adverts(LaunchOptions options, string contentRoot)

@@ -35,6 +35,7 @@ public sealed class HostOptions
                 case "--empty-game": empty = true; break;
                 case "--screenshot":
                     screenshot = Value(args, ref i);
+                    if (screenshot.Trim().Length == 0) throw new FormatException("--screenshot needs a file name, not an empty one");
                     break;
                 case "--frames" when !args.Contains("--headless"):
                     var text = Value(args, ref i);

@@ -13,6 +13,7 @@ public static class Program
         {
             host = HostOptions.Parse(args);
             options = CommandLine.Parse(host.Rest.ToArray());
+            CommandLine.CheckPaths(options);
         }
         catch (Exception e) when (e is FormatException or CommandLineException)
         {

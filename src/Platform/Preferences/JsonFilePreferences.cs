@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Graveblade.Platform;
 
@@ -9,41 +9,69 @@ namespace Graveblade.Platform;
 /// <c>{ "HighScore": 12, "lvl": 4, "music": 2 }</c>.
 /// </summary>
 /// <remarks>
-/// <para>Every write replaces the whole file atomically: the new content goes to a temporary
-/// file beside it, is flushed to the disk, then renamed over the old one. A crash at any
-/// moment leaves either the old file or the new one, never half of either.</para>
-/// <para>A file that cannot be read as such an object (empty, broken JSON, an array, ...)
-/// never stops the game: it starts from nothing, the bad file is moved aside as
-/// <c>FILE.corrupt</c>, and one line on the error stream says so. Keys the game does not
-/// know, and values that are not integers, are kept as they were and written back.</para>
-/// <para>When the disk refuses a write, the values stay in memory for this run and one line
-/// on the error stream says so.</para>
+/// <para>Every write replaces the whole file atomically (<see cref="AtomicFile"/>): a crash at
+/// any moment leaves either the old file or the new one, never half of either. A symbolic
+/// link is followed and its target written.</para>
+/// <para>Two games may run at once on one file. Each write takes the file's lock, reads the
+/// file again and merges: the key this game has just set takes this game's value, every other key keeps
+/// the file's (so a choice made in the other game, such as switching the music off, stays);
+/// a rising key (progress, best scores) keeps the larger of the two, so neither game can
+/// undo the other's progress.</para>
+/// <para>A file that cannot be read as such an object (empty, broken JSON, bad bytes,
+/// duplicate keys, an array, larger than <see cref="MaxFileBytes"/>, ...) never stops the
+/// game: it starts from nothing, the bad file is moved aside as <c>FILE.corrupt</c>, and one
+/// line on the error stream says so. A byte-order mark is fine. Keys the game does not know,
+/// and values that are not integers, are kept as they were and written back.</para>
+/// <para>A file the game may not read, and a path that is not a regular file (a folder, a
+/// device, a FIFO), are never replaced: one line says so and this run's preferences stay in
+/// memory. When the disk refuses a write, the values stay in memory for this run and one line
+/// says so.</para>
 /// </remarks>
 public sealed class JsonFilePreferences : IPreferences
 {
     public const string FileName = "prefs.json";
-    public const string TempSuffix = ".tmp";
     public const string CorruptSuffix = ".corrupt";
 
-    private readonly SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<string, JsonNode?> _others = new(StringComparer.Ordinal);
+    /// <summary>Larger files are not read: the game's own file is well under a kilobyte.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>How long a write waits for another game's write to end before it goes on alone.</summary>
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
+
+    private SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
+
+    // Values that are not integers, as their JSON text.
+    private SortedDictionary<string, string> _others = new(StringComparer.Ordinal);
+
+    // Keys this game has set and not written yet: in a merge they take this game's value.
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _rising;
     private readonly TextWriter _errors;
+    private bool _memoryOnly;
     private bool _writeFailureReported;
 
     /// <summary>Opens (or starts) the preferences file at <paramref name="path"/>.</summary>
     /// <param name="errors">Where the one-line notices go; standard error when null.</param>
-    public JsonFilePreferences(string path, TextWriter? errors = null)
+    /// <param name="risingKeys">Keys whose value only ever rises: a merge with the file keeps
+    /// the larger value.</param>
+    public JsonFilePreferences(string path, TextWriter? errors = null, IEnumerable<string>? risingKeys = null)
     {
         FilePath = Path.GetFullPath(path);
         _errors = errors ?? Console.Error;
+        _rising = new HashSet<string>(risingKeys ?? [], StringComparer.Ordinal);
         Load();
     }
 
+    /// <summary>The path as given, made absolute (a link stays a link).</summary>
     public string FilePath { get; }
 
-    /// <summary>Called at points of a write (for crash tests): "temp-created" once the
-    /// temporary file is open and still empty, "temp-written" once it is complete and flushed,
-    /// just before the rename.</summary>
+    /// <summary>True when this run never writes the file (it could not be read, or it is
+    /// not a file); the values live in memory.</summary>
+    public bool MemoryOnly => _memoryOnly;
+
+    /// <summary>Called at points of a write (for crash tests); see <see cref="AtomicFile.Write"/>.</summary>
     internal Action<string>? WriteStage { get; set; }
 
     /// <summary>The file in the user's data folder: <c>$XDG_DATA_HOME/graveblade/prefs.json</c>
@@ -78,77 +106,179 @@ public sealed class JsonFilePreferences : IPreferences
         if (_ints.TryGetValue(key, out var old) && old == value && !_others.ContainsKey(key)) return;
         _others.Remove(key);
         _ints[key] = value;
+        _unsaved.Add(key);
         Save();
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        string? problem;
-        try
+        if (Target() is not { } target) return;
+        switch (ReadFile(target, out var ints, out var others, out var problem))
         {
-            problem = Parse(File.ReadAllBytes(FilePath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable now is not the same as broken: leave the file alone.
-            _errors.WriteLine($"graveblade: cannot read the preferences file {FilePath} ({e.Message}); starting from defaults");
-            return;
-        }
-        if (problem == null) return;
-
-        _ints.Clear();
-        _others.Clear();
-        string aside = FilePath + CorruptSuffix;
-        try
-        {
-            File.Move(FilePath, aside, overwrite: true);
-            _errors.WriteLine($"graveblade: the preferences file {FilePath} is unusable ({problem}); starting from defaults, the bad file is kept as {aside}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _errors.WriteLine($"graveblade: the preferences file {FilePath} is unusable ({problem}) and cannot be moved aside ({e.Message}); starting from defaults");
+            case Outcome.Good:
+                _ints = ints;
+                _others = others;
+                break;
+            case Outcome.Corrupt:
+                MoveAside(target, problem);
+                break;
         }
     }
 
-    /// <summary>Reads the file's bytes into the two maps; returns what is wrong, or null.</summary>
-    private string? Parse(byte[] bytes)
+    private void Save()
     {
-        if (bytes.Length == 0 || bytes.All(b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
-            return "the file is empty";
-        JsonNode? root;
+        if (_memoryOnly) return;
         try
         {
-            root = JsonNode.Parse(bytes);
+            using var held = AtomicFile.Lock(FilePath, LockWait);
+            if (Target() is not { } target) return;
+            switch (ReadFile(target, out var ints, out var others, out var problem))
+            {
+                case Outcome.Refused:
+                    return;
+                case Outcome.Corrupt:
+                    MoveAside(target, problem);
+                    break;
+                case Outcome.Good:
+                    Merge(ints, others);
+                    break;
+            }
+            // Holding the lock, no other game is halfway through a write: what is left was killed.
+            if (held != null) AtomicFile.RemoveLeftoverTemps(target);
+            AtomicFile.Write(target, Serialize(), WriteStage);
+            _unsaved.Clear();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_writeFailureReported) return;
+            _writeFailureReported = true;
+            Report($"cannot write the preferences file {FilePath} ({e.Message}); this run's changes are kept in memory only");
+        }
+    }
+
+    /// <summary>The file's values, with this game's own settings over them.</summary>
+    private void Merge(SortedDictionary<string, int> ints, SortedDictionary<string, string> others)
+    {
+        foreach (var key in _unsaved)
+        {
+            int value = _ints[key];
+            if (_rising.Contains(key) && ints.TryGetValue(key, out var onDisk) && onDisk > value) value = onDisk;
+            ints[key] = value;
+            others.Remove(key);
+        }
+        _ints = ints;
+        _others = others;
+    }
+
+    private enum Outcome { Missing, Good, Corrupt, Refused }
+
+    /// <summary>The file the path names in the end, or null (with the run now in memory only)
+    /// when its links cannot be followed.</summary>
+    private string? Target()
+    {
+        try
+        {
+            return AtomicFile.Target(FilePath);
+        }
+        catch (IOException e)
+        {
+            KeepInMemory($"the preferences path {FilePath} cannot be followed ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Reads the file into two fresh maps. Refused (the run is now in memory only and
+    /// the line is written) when it must not be replaced.</summary>
+    private Outcome ReadFile(string target, out SortedDictionary<string, int> ints, out SortedDictionary<string, string> others, out string problem)
+    {
+        ints = new(StringComparer.Ordinal);
+        others = new(StringComparer.Ordinal);
+        problem = "";
+        var kind = AtomicFile.KindOf(target);
+        if (kind == StoredFileKind.Missing) return Outcome.Missing;
+        if (kind != StoredFileKind.Regular)
+        {
+            KeepInMemory($"the preferences path {target} is {AtomicFile.Describe(kind)}, not a preferences file; it is left alone");
+            return Outcome.Refused;
+        }
+        byte[]? bytes;
+        try
+        {
+            bytes = AtomicFile.ReadAtMost(target, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable now is not the same as broken: the progress in it may be fine.
+            KeepInMemory($"cannot read the preferences file {target} ({e.Message}); it is left as it is");
+            return Outcome.Refused;
+        }
+        problem = bytes == null ? $"larger than {MaxFileBytes / (1024 * 1024)} MB" : Parse(bytes, ints, others) ?? "";
+        return problem.Length == 0 ? Outcome.Good : Outcome.Corrupt;
+    }
+
+    private void KeepInMemory(string why)
+    {
+        if (_memoryOnly) return;
+        _memoryOnly = true;
+        Report(why + "; this run's preferences are kept in memory only");
+    }
+
+    private void MoveAside(string target, string problem)
+    {
+        string aside = target + CorruptSuffix;
+        try
+        {
+            File.Move(target, aside, overwrite: true);
+            Report($"the preferences file {target} is unusable ({problem}); starting from defaults, the bad file is kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"the preferences file {target} is unusable ({problem}) and cannot be moved aside ({e.Message}); starting from defaults");
+        }
+    }
+
+    private void Report(string line) => _errors.WriteLine("graveblade: " + OneLine(line));
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
+    /// <summary>Reads the file's bytes into the two maps; returns what is wrong, or null.</summary>
+    private static string? Parse(byte[] bytes, SortedDictionary<string, int> ints, SortedDictionary<string, string> others)
+    {
+        ReadOnlyMemory<byte> text = bytes;
+        if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+        if (text.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0) return "the file is empty";
+        if (!Utf8.IsValid(text.Span)) return "not UTF-8 text";
+        try
+        {
+            using var doc = JsonDocument.Parse(text, ReadOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return $"expected a JSON object of integers, found {Describe(root.ValueKind)}";
+            foreach (var p in root.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) ints[p.Name] = i;
+                else others[p.Name] = p.Value.GetRawText();
+            }
+            return null;
         }
         catch (JsonException e)
         {
             return $"not valid JSON: {e.Message}";
         }
-        if (root is not JsonObject obj)
-            return $"expected a JSON object of integers, found {Describe(root)}";
-
-        foreach (var (key, node) in obj)
+        catch (InvalidOperationException e)
         {
-            if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var i))
-                _ints[key] = i;
-            else
-                _others[key] = node?.DeepClone();
+            // An escape that makes no text, such as half of a surrogate pair.
+            return $"not valid text: {e.Message}";
         }
-        return null;
     }
 
-    private static string Describe(JsonNode? node) => node switch
+    private static string Describe(JsonValueKind kind) => kind switch
     {
-        null => "null",
-        JsonArray => "an array",
-        JsonValue v => v.GetValueKind() switch
-        {
-            JsonValueKind.String => "a string",
-            JsonValueKind.Number => "a number",
-            JsonValueKind.True or JsonValueKind.False => "a boolean",
-            _ => "a value",
-        },
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
         _ => "something else",
     };
 
@@ -157,46 +287,19 @@ public sealed class JsonFilePreferences : IPreferences
     {
         var keys = new SortedSet<string>(_ints.Keys, StringComparer.Ordinal);
         keys.UnionWith(_others.Keys);
-        var obj = new JsonObject();
-        foreach (var k in keys)
-            obj[k] = _ints.TryGetValue(k, out var i) ? JsonValue.Create(i) : _others[k]?.DeepClone();
-        var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
-        return Encoding.UTF8.GetBytes(text);
-    }
-
-    private void Save()
-    {
-        string temp = FilePath + TempSuffix;
-        try
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            w.WriteStartObject();
+            foreach (var k in keys)
             {
-                WriteStage?.Invoke("temp-created");
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                w.WritePropertyName(k);
+                if (_ints.TryGetValue(k, out var i)) w.WriteNumberValue(i);
+                else w.WriteRawValue(_others[k]);
             }
-            WriteStage?.Invoke("temp-written");
-            File.Move(temp, FilePath, overwrite: true);
+            w.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(temp);
-            if (_writeFailureReported) return;
-            _writeFailureReported = true;
-            _errors.WriteLine($"graveblade: cannot write the preferences file {FilePath} ({e.Message}); this run's changes are kept in memory only");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
     }
 }

@@ -14,7 +14,9 @@ public sealed class JsonFilePreferencesTests : IDisposable
 
     private string PrefsFile => Path.Combine(_dir, "prefs.json");
 
-    private JsonFilePreferences Open() => new(PrefsFile, _errors);
+    private JsonFilePreferences Open() => new(PrefsFile, _errors, ["lvl", "HighScore"]);
+
+    private string[] LeftoverTemps => Directory.GetFiles(_dir, "*.tmp");
 
     private string[] ErrorLines => _errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
@@ -57,6 +59,9 @@ public sealed class JsonFilePreferencesTests : IDisposable
         { "\"lvl\"", "a string" },
         { "null", "null" },
         { "true", "a boolean" },
+        { "{\"lvl\": 1, \"lvl\": 2}", "Duplicate property 'lvl'" },
+        { "{\"lvl\": 1, \"editor\": {\"zoom\": 1, \"zoom\": 2}}", "Duplicate property 'zoom'" },
+        { "{\"\\ud800\": 1}", "not valid text" },
     };
 
     [Theory]
@@ -79,6 +84,59 @@ public sealed class JsonFilePreferencesTests : IDisposable
         prefs.SetInt("lvl", 2);
         Assert.Equal(2, Open().GetInt("lvl"));
         Assert.Single(ErrorLines);
+    }
+
+    public static TheoryData<string, byte[], string> BadBytes => new()
+    {
+        { "a key that is not UTF-8", [.. "{\"l"u8, 0xFF, .. "vl\": 3}"u8], "not UTF-8" },
+        { "a value that is not UTF-8", [.. "{\"lvl\": 3, \"name\": \"A"u8, 0xC3, 0x28, .. "\"}"u8], "not UTF-8" },
+        { "a byte-order mark before broken JSON", [0xEF, 0xBB, 0xBF, .. "{\"lvl\""u8], "not valid JSON" },
+        { "one byte over the size cap", Padded(JsonFilePreferences.MaxFileBytes + 1), "larger than 1 MB" },
+    };
+
+    /// <summary>A good object of <c>"lvl": 3</c> padded with spaces to <paramref name="size"/> bytes.</summary>
+    private static byte[] Padded(int size)
+    {
+        var head = "{\"lvl\": 3"u8;
+        var bytes = new byte[size];
+        bytes.AsSpan().Fill((byte)' ');
+        head.CopyTo(bytes);
+        bytes[^1] = (byte)'}';
+        return bytes;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void Bad_bytes_and_oversized_files_are_kept_aside_the_same_way(string what, byte[] content, string reason)
+    {
+        File.WriteAllBytes(PrefsFile, content);
+
+        var prefs = Open();
+
+        Assert.True(prefs.All.Count == 0, what);
+        Assert.False(File.Exists(PrefsFile));
+        Assert.Equal(content, File.ReadAllBytes(PrefsFile + ".corrupt"));
+        Assert.Contains(reason, Assert.Single(ErrorLines));
+        prefs.SetInt("lvl", 2);
+        Assert.Equal(2, Open().GetInt("lvl"));
+    }
+
+    public static TheoryData<string, byte[]> GoodOddFiles => new()
+    {
+        { "a byte-order mark", [0xEF, 0xBB, 0xBF, .. "{\"lvl\": 3}"u8] },
+        { "exactly the size cap", Padded(JsonFilePreferences.MaxFileBytes) },
+        { "no spaces at all", "{\"lvl\":3}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodOddFiles))]
+    public void A_byte_order_mark_and_a_file_at_the_size_cap_read_as_they_are(string what, byte[] content)
+    {
+        File.WriteAllBytes(PrefsFile, content);
+        var prefs = Open();
+        Assert.True(prefs.GetInt("lvl") == 3, what);
+        Assert.Empty(_errors.ToString());
+        Assert.False(File.Exists(PrefsFile + ".corrupt"));
     }
 
     [Fact]
@@ -150,7 +208,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.Equal(5, next.GetInt("lvl"));
         next.SetInt("lvl", 6);
         Assert.Equal(6, Open().GetInt("lvl"));
-        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.Empty(LeftoverTemps);
         Assert.Empty(_errors.ToString());
     }
 
@@ -164,7 +222,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.Equal(40, prefs.GetInt("HighScore"));
         prefs.SetInt("HighScore", 41);
         Assert.Equal(41, Open().GetInt("HighScore"));
-        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.Empty(LeftoverTemps);
     }
 
     [Fact]
@@ -201,6 +259,145 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.Equal(4, prefs.GetInt("lvl"));
         var line = Assert.Single(ErrorLines);
         Assert.Contains("cannot write", line);
+    }
+
+    [Fact]
+    public void Two_games_on_one_file_keep_each_others_progress_and_choices()
+    {
+        var first = Open();
+        var second = Open();
+
+        first.SetInt("lvl", 5);
+        second.SetInt("HighScore", 9);    // the second game knew nothing of level 5
+        second.SetInt("lvl", 3);          // an older copy of the progress never lowers it
+        Assert.Equal(5, second.GetInt("lvl"));
+
+        second.SetInt("music", 1);        // a choice: the latest one stands ...
+        first.SetInt("HighScore", 4);     // ... and the first game's next write keeps it
+        first.SetInt("lvl", 6);
+
+        var file = Open();
+        Assert.Equal((6, 9, 1), (file.GetInt("lvl"), file.GetInt("HighScore"), file.GetInt("music")));
+        Assert.Equal(9, first.GetInt("HighScore"));
+
+        first.SetInt("music", 2);         // switched back on in the first game
+        second.SetInt("lvl", 7);
+        Assert.Equal(2, Open().GetInt("music"));
+        Assert.Empty(_errors.ToString());
+        Assert.Empty(LeftoverTemps);
+    }
+
+    [Fact]
+    public void A_merge_keeps_the_other_games_unknown_keys_and_a_file_gone_bad_meanwhile_is_kept_aside()
+    {
+        var game = Open();
+        game.SetInt("lvl", 2);
+        File.WriteAllText(PrefsFile, """{ "lvl": 4, "editor": { "zoom": 2 } }""");
+        game.SetInt("music", 1);
+        Assert.Contains("\"zoom\": 2", File.ReadAllText(PrefsFile));
+        Assert.Equal(4, Open().GetInt("lvl"));
+
+        File.WriteAllText(PrefsFile, "{ half a file");
+        game.SetInt("HighScore", 3);
+        Assert.Equal("{ half a file", File.ReadAllText(PrefsFile + ".corrupt"));
+        var kept = Open();
+        Assert.Equal((4, 1, 3), (kept.GetInt("lvl"), kept.GetInt("music"), kept.GetInt("HighScore")));
+        Assert.Contains("unusable", Assert.Single(ErrorLines));
+    }
+
+    [Fact]
+    public void A_symbolic_link_is_followed_its_target_written_and_the_link_kept()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var real = Path.Combine(_dir, "saves", "real.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.WriteAllText(real, """{ "lvl": 4 }""");
+        File.CreateSymbolicLink(PrefsFile, Path.Combine("saves", "real.json"));
+
+        var prefs = Open();
+        Assert.Equal(4, prefs.GetInt("lvl"));
+        prefs.SetInt("lvl", 5);
+
+        Assert.Equal(Path.Combine("saves", "real.json"), new FileInfo(PrefsFile).LinkTarget);
+        Assert.Equal(5, new JsonFilePreferences(real, _errors).GetInt("lvl"));
+        Assert.Empty(_errors.ToString());
+
+        // A link to nowhere yet: the first write makes its target.
+        var dangling = Path.Combine(_dir, "other.json");
+        File.CreateSymbolicLink(dangling, Path.Combine(_dir, "later", "made.json"));
+        new JsonFilePreferences(dangling, _errors).SetInt("music", 2);
+        Assert.Equal(2, new JsonFilePreferences(Path.Combine(_dir, "later", "made.json"), _errors).GetInt("music"));
+        Assert.NotNull(new FileInfo(dangling).LinkTarget);
+    }
+
+    public static TheoryData<string> NotFiles => new() { "folder", "fifo", "device", "link loop" };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void A_path_that_is_not_a_file_is_left_alone_and_the_run_keeps_its_preferences_in_memory(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(PrefsFile); break;
+            case "fifo": Assert.Equal(0, MakeFifo(PrefsFile, 0b110_100_100)); break;
+            case "device": File.CreateSymbolicLink(PrefsFile, "/dev/null"); break;
+            case "link loop":
+                File.CreateSymbolicLink(PrefsFile, PrefsFile + ".b");
+                File.CreateSymbolicLink(PrefsFile + ".b", PrefsFile);
+                break;
+        }
+        var before = Directory.GetFileSystemEntries(_dir).Order().ToArray();
+
+        var prefs = Open();
+        prefs.SetInt("lvl", 3);
+        prefs.SetInt("music", 1);
+
+        Assert.True(prefs.MemoryOnly);
+        Assert.Equal(3, prefs.GetInt("lvl"));
+        var line = Assert.Single(ErrorLines);
+        Assert.Contains("kept in memory only", line);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir).Order().ToArray());
+        if (kind == "device") Assert.Equal(StoredFileKind.Special, AtomicFile.KindOf("/dev/null"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo(string path, int mode);
+
+    [Fact]
+    public void A_file_the_game_may_not_read_is_never_replaced()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.WriteAllText(PrefsFile, """{ "HighScore": 7 }""");
+        File.SetUnixFileMode(PrefsFile, UnixFileMode.None);
+        try
+        {
+            // The superuser reads anything: the program's own test runs it without that power.
+            if (CanRead(PrefsFile)) return;
+            var prefs = Open();
+            prefs.SetInt("lvl", 2);
+            Assert.True(prefs.MemoryOnly);
+            Assert.Equal(2, prefs.GetInt("lvl"));
+            Assert.Contains("cannot read", Assert.Single(ErrorLines));
+        }
+        finally
+        {
+            File.SetUnixFileMode(PrefsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal("""{ "HighScore": 7 }""", File.ReadAllText(PrefsFile));
+    }
+
+    private static bool CanRead(string path)
+    {
+        try
+        {
+            File.ReadAllBytes(path);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     [Fact]

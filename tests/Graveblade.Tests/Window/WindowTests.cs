@@ -14,24 +14,38 @@ public class WindowTests
         throw new InvalidOperationException("every display number is taken");
     }
 
-    public static TheoryData<string> MissingDisplays => new() { "", "unused" };
+    /// <summary>DISPLAY, WAYLAND_DISPLAY, XDG_RUNTIME_DIR ("empty" for an existing folder
+    /// without a socket) and what the line names.</summary>
+    public static TheoryData<string?, string?, string?, string> MissingDisplays => new()
+    {
+        { "", null, null, "DISPLAY is empty" },
+        { "unused", null, null, "DISPLAY \":" },
+        { null, "wayland-0", null, "WAYLAND_DISPLAY is \"wayland-0\" but XDG_RUNTIME_DIR" },
+        { null, "wayland-0", "empty", "no Wayland display at" },
+        { null, "/nowhere/wayland-0", null, "no Wayland display at \"/nowhere/wayland-0\"" },
+    };
 
     [Theory]
     [MemberData(nameof(MissingDisplays))]
-    public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_1(string display)
+    public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_1(string? display, string? wayland, string? runtimeDir, string named)
     {
         if (!OperatingSystem.IsLinux()) return;
         if (display == "unused") display = UnusedDisplay();
+        var emptyDir = Path.Combine(Path.GetTempPath(), "graveblade-no-wayland-" + Guid.NewGuid().ToString("N"));
+        if (runtimeDir == "empty") Directory.CreateDirectory(runtimeDir = emptyDir);
         using var game = GameProcess.Start([], new Dictionary<string, string?>
         {
             ["DISPLAY"] = display,
-            ["WAYLAND_DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = wayland,
+            ["XDG_RUNTIME_DIR"] = runtimeDir,
             ["SDL_VIDEODRIVER"] = null,
         });
         Assert.Equal(1, game.WaitForExit(Patience));
+        if (Directory.Exists(emptyDir)) Directory.Delete(emptyDir);
         var lines = game.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var line = Assert.Single(lines);
         Assert.StartsWith("graveblade: cannot open a window", line);
+        Assert.Contains(named, line);
         Assert.DoesNotContain("Exception", line);
     }
 

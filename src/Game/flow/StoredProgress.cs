@@ -1,0 +1,9 @@
+namespace Graveblade.Game;
+
+/// <summary>The preference keys whose stored value only ever rises: the highest level
+/// unlocked and the best endless score. "music" is a choice, not progress, and is not one of
+/// them. Two games running at once keep the larger of their values for these keys.</summary>
+public static class StoredProgress
+{
+    public static IReadOnlyList<string> RisingKeys { get; } = ["lvl", "HighScore"];
+}

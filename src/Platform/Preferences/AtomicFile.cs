@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Graveblade.Platform;
+
+/// <summary>What a path names on the disk, for files the game keeps for the player.</summary>
+public enum StoredFileKind
+{
+    /// <summary>Nothing there yet (the first write makes it).</summary>
+    Missing,
+    Regular,
+    Folder,
+
+    /// <summary>A device, a FIFO or a socket: never read or replaced.</summary>
+    Special,
+
+    /// <summary>The system refuses to tell (no permission on a folder on the way).</summary>
+    Refused,
+}
+
+/// <summary>
+/// Small files the game keeps for the player (preferences, settings), read and written so
+/// that nothing a crash, a second instance or an odd path does can lose them.
+/// </summary>
+/// <remarks>
+/// <para>A write goes to a temporary file of its own beside the target (a name no other
+/// write uses), is flushed to the disk and renamed over the target: at any moment the target
+/// is the old content or the new one, never a mix and never empty.</para>
+/// <para>A symbolic link is followed: its target is read and replaced, the link stays.</para>
+/// <para>Read-merge-write cycles of several processes take <see cref="Lock"/> around them.</para>
+/// </remarks>
+public static class AtomicFile
+{
+    public const string TempSuffix = ".tmp";
+    public const string LockSuffix = ".lock";
+
+    /// <summary>The file a path finally names: the path itself, or the end of its chain of
+    /// symbolic links (which may not exist yet).</summary>
+    /// <exception cref="IOException">The links loop.</exception>
+    public static string Target(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+        }
+        catch (FileNotFoundException)
+        {
+            return full;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return full;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return full;
+        }
+    }
+
+    /// <summary>What <paramref name="path"/> names, links followed, without opening it (a FIFO
+    /// would block the opener until someone writes to it).</summary>
+    public static StoredFileKind KindOf(string path)
+    {
+        if (OperatingSystem.IsLinux() && UnixKind(path) is { } kind) return kind;
+        if (Directory.Exists(path)) return StoredFileKind.Folder;
+        return File.Exists(path) ? StoredFileKind.Regular : StoredFileKind.Missing;
+    }
+
+    /// <summary>A few words for a kind, fit to follow "is".</summary>
+    public static string Describe(StoredFileKind kind) => kind switch
+    {
+        StoredFileKind.Missing => "missing",
+        StoredFileKind.Regular => "a file",
+        StoredFileKind.Folder => "a folder",
+        StoredFileKind.Special => "a device, FIFO or socket",
+        _ => "not reachable (no permission)",
+    };
+
+    /// <summary>The whole content of a regular file when it holds at most
+    /// <paramref name="maxBytes"/> bytes; null when it holds more (only that many and one are
+    /// read, so a huge file costs nothing).</summary>
+    public static byte[]? ReadAtMost(string path, int maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+        var buffer = new byte[Math.Min(maxBytes + 1, 64 * 1024)];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > maxBytes) return null;
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, maxBytes + 1));
+            }
+            int n = stream.Read(buffer, length, buffer.Length - length);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length > maxBytes) return null;
+        Array.Resize(ref buffer, length);
+        return buffer;
+    }
+
+    /// <summary>Replaces the content of <paramref name="path"/> (a link's target) in one step.</summary>
+    /// <param name="stage">Called at points of the write (for crash tests): "temp-created" once
+    /// the temporary file is open and still empty, "temp-written" once it is complete and
+    /// flushed, just before the rename.</param>
+    /// <exception cref="IOException">The disk refused; the target is as it was.</exception>
+    /// <exception cref="UnauthorizedAccessException">No permission; the target is as it was.</exception>
+    public static void Write(string path, ReadOnlySpan<byte> content, Action<string>? stage = null)
+    {
+        var target = Target(path);
+        var dir = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $"{Path.GetFileName(target)}.{Environment.ProcessId}-{Guid.NewGuid():N}{TempSuffix}");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stage?.Invoke("temp-created");
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+            stage?.Invoke("temp-written");
+            File.Move(temp, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Temporary files of <paramref name="path"/> that writes killed halfway left
+    /// behind. Call it holding <see cref="Lock"/>: no write of a live process is under way then.</summary>
+    public static void RemoveLeftoverTemps(string path)
+    {
+        var target = Target(path);
+        var dir = Path.GetDirectoryName(target)!;
+        if (!Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(target) + "*" + TempSuffix))
+                TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Takes the advisory lock of <paramref name="path"/> (a file <c>PATH.lock</c>
+    /// beside its target), waiting up to <paramref name="wait"/> for another holder. Null when
+    /// it could not be had: the caller goes on without it. The system drops the lock of a
+    /// process that dies, so a killed game never blocks the next one.</summary>
+    public static IDisposable? Lock(string path, TimeSpan wait)
+    {
+        var target = Target(path);
+        var lockPath = target + LockSuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or DirectoryNotFoundException or FileNotFoundException or PathTooLongException)
+            {
+                return null;
+            }
+            catch (IOException)
+            {
+                // Held by another process (or another store of this one): try again shortly.
+                if (clock.Elapsed >= wait) return null;
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    // statx(2) has one layout on every Linux architecture, unlike stat(2).
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int StatX(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
+
+    private const int AtCurrentDirectory = -100;
+    private const uint StatXType = 0x1;
+    private const int ModeOffset = 28;
+    private const int NoSuchFile = 2, NoPermission = 13, NotAFolder = 20;
+
+    private static StoredFileKind? UnixKind(string path)
+    {
+        var buffer = new byte[256];
+        int result;
+        try
+        {
+            result = StatX(AtCurrentDirectory, path, 0, StatXType, buffer);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+        if (result != 0)
+        {
+            return Marshal.GetLastPInvokeError() switch
+            {
+                NoSuchFile or NotAFolder => StoredFileKind.Missing,
+                NoPermission => StoredFileKind.Refused,
+                _ => null,
+            };
+        }
+        int mode = BitConverter.ToUInt16(buffer, ModeOffset) & 0xF000;
+        return mode switch
+        {
+            0x8000 => StoredFileKind.Regular,
+            0x4000 => StoredFileKind.Folder,
+            _ => StoredFileKind.Special,
+        };
+    }
+}
