@@ -60,6 +60,12 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         catch (AggregateException) { }
         _runtime = _createRuntime(_audio);
         _runtime.QuitAsked += Exit;
+        // A player who turns to another window comes back to a paused game.
+        Deactivated += (_, _) =>
+        {
+            _runtime.Input.QueueFocusLost();
+            if (_options.Trace) Console.Out.WriteLine("focus lost");
+        };
         _renderer.Preload(_runtime.Assets);
     }
 

@@ -114,10 +114,11 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         var widgets = runtime.Ui.Widgets;
+        bool controls = runtime.Ui.ControlsShown;
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
-            if (!w.IsShown) continue;
+            if (!w.IsShown || (!controls && w is Button b && UiSystem.IsOnScreenControl(b))) continue;
             if (_widgetCount == _widgets.Length) Array.Resize(ref _widgets, _widgets.Length * 2);
             _widgets[_widgetCount] = new WidgetEntry(w, i);
             _widgetCount++;

@@ -67,7 +67,7 @@ public static class MenuBindings
 /// </remarks>
 public sealed class InputSystem
 {
-    private enum EventKind : byte { Key, Pointer, PointerMove, Control, Gamepad }
+    private enum EventKind : byte { Key, Pointer, PointerMove, Control, Gamepad, FocusLost }
 
     private readonly record struct InputEvent(EventKind Kind, int Code, bool Down, Vector2 Position);
 
@@ -126,6 +126,10 @@ public sealed class InputSystem
 
     public void QueueGamepad(GamepadButton button, bool down) => _queue.Add(new(EventKind.Gamepad, (int)button, down, default));
 
+    /// <summary>The window lost the focus: a game in play pauses, as its pause button would;
+    /// nothing happens while a menu (the pause menu among them) or an advert is up.</summary>
+    public void QueueFocusLost() => _queue.Add(new(EventKind.FocusLost, 0, false, default));
+
     /// <summary>Delivers the queued events in order: button presses, releases and clicks call
     /// their operations now. The runtime calls this once per frame after the start steps.</summary>
     internal void Deliver()
@@ -149,6 +153,9 @@ public sealed class InputSystem
 
     private void Apply(in InputEvent e)
     {
+        // The on-screen controls make way for a key or gamepad press and come back on a touch.
+        if (e.Down && e.Kind is EventKind.Key or EventKind.Gamepad) _runtime.Ui.NoteDevice(pointer: false);
+        else if (e.Kind is EventKind.Pointer or EventKind.PointerMove) _runtime.Ui.NoteDevice(pointer: true);
         switch (e.Kind)
         {
             case EventKind.Key:
@@ -177,6 +184,12 @@ public sealed class InputSystem
                 PointerPosition = e.Position;
                 // Under the advert nothing lights up.
                 _runtime.Ui.PointerMoved(_runtime.Ads.ShowingInterstitial == null ? e.Position : new Vector2(float.NaN));
+                break;
+            case EventKind.FocusLost:
+                _runtime.Ui.RefreshFocus();
+                if (_runtime.Ui.MenuShown || _runtime.Ads.ShowingInterstitial != null || _controls[(int)GameControl.Pause]) return;
+                _runtime.Ui.ControlPressed(GameControl.Pause);
+                _runtime.Ui.ControlReleased(GameControl.Pause, click: true);
                 break;
             case EventKind.Pointer:
                 PointerPosition = e.Position;

@@ -3,6 +3,11 @@ namespace Graveblade.Platform;
 /// <summary>What the menu keys and gamepad buttons do while a menu is on screen.</summary>
 public enum MenuAction { Up, Down, Left, Right, Press, Back }
 
+/// <summary>When the on-screen controls are drawn: while the player plays by pointer (until a
+/// key or gamepad button is pressed, and again from the next touch or mouse move), always,
+/// or never.</summary>
+public enum ControlsDisplay { Auto, Always, Never }
+
 /// <summary>
 /// Focus of the interface canvas: the labelled buttons of the top menu on screen take turns
 /// being focused, so that a player without a mouse can move between them and press them.
@@ -37,6 +42,28 @@ public sealed partial class UiSystem
 
     /// <summary>Does this button belong to a menu (it has a label).</summary>
     public static bool IsMenuButton(Button b) => b.Label.Length > 0;
+
+    /// <summary>Is this button one of the on-screen controls (it stands for a control and has
+    /// no label): the ones that get out of the way of a keyboard or gamepad player.</summary>
+    public static bool IsOnScreenControl(Button b) => b.Control.Length > 0 && !IsMenuButton(b);
+
+    private bool _playingByPointer = true;
+
+    /// <summary>When the on-screen controls show (the player's setting).</summary>
+    public ControlsDisplay ControlsDisplay { get; set; }
+
+    /// <summary>Are the on-screen controls drawn now. Hidden ones still work: their keys press
+    /// them, and while only hidden for a keyboard player (not set to never) a touch on one
+    /// brings them back and presses it.</summary>
+    public bool ControlsShown => ControlsDisplay switch
+    {
+        ControlsDisplay.Always => true,
+        ControlsDisplay.Never => false,
+        _ => _playingByPointer,
+    };
+
+    /// <summary>The player used the pointer (true) or a key or gamepad button (false).</summary>
+    internal void NoteDevice(bool pointer) => _playingByPointer = pointer;
 
     /// <summary>Puts the focus on a button of the top menu; returns whether it could.</summary>
     public bool Focus(Button button)

@@ -255,6 +255,7 @@ public sealed partial class UiSystem
         {
             var b = _buttons[i];
             if (!b.TakesInput || !ScreenRect(b).Contains(point)) continue;
+            if (ControlsDisplay == ControlsDisplay.Never && IsOnScreenControl(b)) continue;
             if (best == null || b.Order > best.Order || (b.Order == best.Order && b.Sequence > best.Sequence)) best = b;
         }
         return best;

@@ -114,6 +114,46 @@ public class WindowTests
         Assert.Equal(0, game.WaitForExit(Patience));
     }
 
+    [WindowFact("xdotool", "xmessage", "import")]
+    public void Another_window_taking_the_focus_pauses_level_1()
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), $"graveblade-focus-{Environment.ProcessId}.json");
+        using var game = GameProcess.Start(["--trace", "--scene", "3", "--prefs", prefs]);
+        game.WaitForLine("ready", Patience);
+        var window = FindWindow(game.Id);
+        Tool.Run("xdotool", "windowfocus", "--sync", window);
+
+        using var other = System.Diagnostics.Process.Start("xmessage", ["-geometry", "+1500+50", "the other window"]);
+        string? message = null;
+        for (int attempt = 0; attempt < 40 && message == null; attempt++)
+        {
+            Thread.Sleep(250);
+            try { message = Tool.Run("xdotool", "search", "--pid", other.Id.ToString(), "--name", "xmessage").Split('\n')[0]; }
+            catch (InvalidOperationException) { }
+        }
+        try
+        {
+            Assert.NotNull(message);
+            Tool.Run("xdotool", "windowfocus", message);
+            game.WaitForLine("focus lost", Patience);
+            Thread.Sleep(300);
+
+            // The pause menu's dark panel fills the middle of the screen.
+            var shot = Path.Combine(Path.GetTempPath(), $"graveblade-focus-{Environment.ProcessId}.png");
+            Tool.Run("import", "-window", window, "png24:" + shot);
+            var png = Png.Read(shot);
+            File.Delete(shot);
+            Assert.Equal(0x2C2A3C, png.MostCommon(300, 200, 680, 60));
+        }
+        finally
+        {
+            other.Kill();
+        }
+        X11.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit(Patience));
+        File.Delete(prefs);
+    }
+
     [WindowTheory("xdotool")]
     [InlineData("F11")]
     [InlineData("alt+Return")]
