@@ -16,8 +16,9 @@ public static class Controls
         new("right", [Key.Right, Key.D], [GamepadButton.DPadRight, GamepadButton.LeftStickRight]),
         new("jump", [Key.Up, Key.W, Key.Space], [GamepadButton.A]),
         new("attack", [Key.J, Key.X, Key.Enter], [GamepadButton.X]),
-        // The pause control also closes a full-screen advert.
-        new("pause", [Key.Escape, Key.P], [GamepadButton.Start], ClosesAdvert: true),
+        // The pause control also closes a full-screen advert, and pauses a game whose window
+        // loses the focus.
+        new("pause", [Key.Escape, Key.P], [GamepadButton.Start], ClosesAdvert: true, PressedOnFocusLoss: true),
     ];
 
     public static string NameOf(GameControl control) => All[(int)control].Name;

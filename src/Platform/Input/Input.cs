@@ -126,8 +126,9 @@ public sealed class InputSystem
 
     public void QueueGamepad(GamepadButton button, bool down) => _queue.Add(new(EventKind.Gamepad, (int)button, down, default));
 
-    /// <summary>The window lost the focus: a game in play pauses, as its pause button would;
-    /// nothing happens while a menu (the pause menu among them) or an advert is up.</summary>
+    /// <summary>The window lost the focus: a game in play pauses, as its pause button would
+    /// (the controls marked <see cref="ControlDefinition.PressedOnFocusLoss"/> are pressed and
+    /// let go); nothing happens while a menu (the pause menu among them) or an advert is up.</summary>
     public void QueueFocusLost() => _queue.Add(new(EventKind.FocusLost, 0, false, default));
 
     /// <summary>Delivers the queued events in order: button presses, releases and clicks call
@@ -187,9 +188,14 @@ public sealed class InputSystem
                 break;
             case EventKind.FocusLost:
                 _runtime.Ui.RefreshFocus();
-                if (_runtime.Ui.MenuShown || _runtime.Ads.ShowingInterstitial != null || _controls[(int)GameControl.Pause]) return;
-                _runtime.Ui.ControlPressed(GameControl.Pause);
-                _runtime.Ui.ControlReleased(GameControl.Pause, click: true);
+                if (_runtime.Ui.MenuShown || _runtime.Ads.ShowingInterstitial != null) return;
+                for (int i = 0; i < _game.Controls.Count; i++)
+                {
+                    var c = _game.Controls[i];
+                    if (!c.PressedOnFocusLoss || _controls[i]) continue;
+                    _runtime.Ui.ControlPressed(c.Name);
+                    _runtime.Ui.ControlReleased(c.Name, click: true);
+                }
                 break;
             case EventKind.Pointer:
                 PointerPosition = e.Position;

@@ -3,7 +3,9 @@ namespace Graveblade.Platform;
 /// <summary>One on-screen control of the game: the name buttons give it in
 /// <see cref="Button.Control"/>, and the keys and gamepad buttons that press it.</summary>
 /// <param name="ClosesAdvert">Pressing it closes a full-screen advert (the game's pause control).</param>
-public sealed record ControlDefinition(string Name, IReadOnlyList<Key> Keys, IReadOnlyList<GamepadButton> Gamepad, bool ClosesAdvert = false);
+/// <param name="PressedOnFocusLoss">The window losing the focus presses it while no menu is up
+/// (the game's pause control: a player who turns away comes back to a paused game).</param>
+public sealed record ControlDefinition(string Name, IReadOnlyList<Key> Keys, IReadOnlyList<GamepadButton> Gamepad, bool ClosesAdvert = false, bool PressedOnFocusLoss = false);
 
 /// <summary>
 /// What the platform learns from the game it runs: the names of its physics layers (scene

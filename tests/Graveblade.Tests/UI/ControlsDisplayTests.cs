@@ -1,3 +1,4 @@
+using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.Game;
 using Graveblade.Tests.Support;
@@ -55,7 +56,7 @@ public class ControlsDisplayTests
         game.Runtime.Input.QueuePointer(UiSystem.ScreenRect(right).Center, true);
         game.Frames(1);
 
-        Assert.Equal(pressed, SceneFieldAccess.Read<bool>(game.Get<Graveblade.Game.Control>("Player"), "right"));
+        Assert.Equal(pressed, SceneFieldAccess.Read<bool>(game.Get<Control>("Player"), "right"));
     }
 
     [Fact]
@@ -83,7 +84,7 @@ public class FocusLossTests
     {
         var game = TestGame.Start(where == "start menu" ? SceneCatalog.StartMenu : SceneCatalog.OfLevel(1), adsNever: true).Frames(2);
         if (where == "paused") game.Click("PauseButton");
-        if (where == "won") SceneFieldAccess.Call(game.Get<Graveblade.Game.Lvl_Controller>("Lvl_Controller"), "Won");
+        if (where == "won") SceneFieldAccess.Call(game.Get<Lvl_Controller>("Lvl_Controller"), "Won");
         game.Frames(1);
 
         game.Runtime.Input.QueueFocusLost();
