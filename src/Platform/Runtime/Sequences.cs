@@ -15,16 +15,35 @@ public readonly struct Wait
     public static Wait NextFrame => default;
 }
 
-/// <summary>A running timed sequence; a handle to stop it or to ask if it is done.</summary>
-public sealed class Sequence
+/// <summary>A handle to a timed sequence: ask it whether the sequence still runs. A handle
+/// outlives its sequence safely: once the sequence is over it answers false for good, even
+/// after the scheduler has reused the sequence's memory for a new one.</summary>
+public readonly struct Sequence
+{
+    private readonly SequenceRun? _run;
+    private readonly int _generation;
+
+    internal Sequence(SequenceRun run)
+    {
+        _run = run;
+        _generation = run.Generation;
+    }
+
+    /// <summary>False once it ended, was stopped, or its object left the scene.</summary>
+    public bool IsRunning => _run != null && _run.Generation == _generation && _run.Routine != null && _run.Owner is { SceneObject.IsLive: true };
+}
+
+/// <summary>One sequence's state while it runs; the scheduler reuses it once it is over, so
+/// starting a sequence allocates nothing of the scheduler's own.</summary>
+internal sealed class SequenceRun
 {
     internal Behaviour? Owner;
     internal IEnumerator<Wait>? Routine;
     internal double ResumeAt;
     internal long StartSerial;
 
-    /// <summary>False once it ended, was stopped, or its object left the scene.</summary>
-    public bool IsRunning => Routine != null && Owner is { SceneObject.IsLive: true };
+    /// <summary>Counts the lives of this object; a handle of an earlier life is stale.</summary>
+    internal int Generation;
 }
 
 /// <summary>
@@ -34,8 +53,9 @@ public sealed class Sequence
 public sealed class SequenceScheduler
 {
     private readonly GameRuntime _runtime;
-    private readonly List<Sequence> _running = new();
-    private readonly List<Sequence> _added = new();
+    private readonly List<SequenceRun> _running = new();
+    private readonly List<SequenceRun> _added = new();
+    private readonly Stack<SequenceRun> _pool = new();
 
     internal SequenceScheduler(GameRuntime runtime) => _runtime = runtime;
 
@@ -43,20 +63,30 @@ public sealed class SequenceScheduler
 
     internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine)
     {
-        var seq = new Sequence { Owner = owner, Routine = routine, StartSerial = _runtime.FrameSerial };
-        if (!owner.SceneObject.ActiveInHierarchy || owner.SceneObject.IsDestroyed)
-        {
-            // Starting a sequence on an inactive object does nothing, as nothing would resume it.
-            seq.Routine = null;
-            return seq;
-        }
-        Advance(seq);
+        var seq = _pool.Count > 0 ? _pool.Pop() : new SequenceRun();
+        seq.Owner = owner;
+        seq.Routine = routine;
+        seq.StartSerial = _runtime.FrameSerial;
+        var handle = new Sequence(seq);
+        // Starting a sequence on an inactive object does nothing, as nothing would resume it.
+        if (owner.SceneObject.ActiveInHierarchy && !owner.SceneObject.IsDestroyed) Advance(seq);
+        else seq.Routine = null;
         if (seq.Routine != null) _added.Add(seq);
-        return seq;
+        else Recycle(seq);
+        return handle;
+    }
+
+    /// <summary>A sequence that is over goes back to the pool; handles to it go stale.</summary>
+    private void Recycle(SequenceRun seq)
+    {
+        seq.Routine = null;
+        seq.Owner = null;
+        seq.Generation++;
+        _pool.Push(seq);
     }
 
     /// <summary>Runs the sequence up to its next wait, or to its end.</summary>
-    private void Advance(Sequence seq)
+    private void Advance(SequenceRun seq)
     {
         var routine = seq.Routine!;
         if (routine.MoveNext())
@@ -64,8 +94,6 @@ public sealed class SequenceScheduler
         else
             seq.Routine = null;
     }
-
-    internal void Stop(Sequence seq) => seq.Routine = null;
 
     internal void StopAll(Behaviour owner)
     {
@@ -79,7 +107,7 @@ public sealed class SequenceScheduler
         Stop(_running, obj);
         Stop(_added, obj);
 
-        static void Stop(List<Sequence> list, SceneObject obj)
+        static void Stop(List<SequenceRun> list, SceneObject obj)
         {
             for (int i = 0; i < list.Count; i++)
             {
@@ -93,8 +121,8 @@ public sealed class SequenceScheduler
 
     internal void StopEverything()
     {
-        foreach (var s in _running) s.Routine = null;
-        foreach (var s in _added) s.Routine = null;
+        foreach (var s in _running) Recycle(s);
+        foreach (var s in _added) Recycle(s);
         _running.Clear();
         _added.Clear();
     }
@@ -131,10 +159,18 @@ public sealed class SequenceScheduler
         // Compact in place, keeping start order; then take in the ones started meanwhile.
         int w = 0;
         for (int r = 0; r < _running.Count; r++)
-            if (_running[r].Routine != null) _running[w++] = _running[r];
+        {
+            var seq = _running[r];
+            if (seq.Routine != null) _running[w++] = seq;
+            else Recycle(seq);
+        }
         _running.RemoveRange(w, _running.Count - w);
         for (int i = 0; i < _added.Count; i++)
-            if (_added[i].Routine != null) _running.Add(_added[i]);
+        {
+            var seq = _added[i];
+            if (seq.Routine != null) _running.Add(seq);
+            else Recycle(seq);
+        }
         _added.Clear();
     }
 }

@@ -9,7 +9,7 @@ public class RemovalTests
     private sealed class Stepper : Behaviour
     {
         public int Frames;
-        public Sequence? Running;
+        public Sequence Running;
         protected internal override void OnStart() => Running = StartSequence(Forever());
         protected internal override void OnFrame() => Frames++;
 
@@ -53,7 +53,7 @@ public class RemovalTests
         foreach (var o in doomed)
         {
             var s = o.Get<Stepper>()!;
-            Assert.False(s.Running!.IsRunning);
+            Assert.False(s.Running.IsRunning);
             Assert.True(s.Frames < rt.Frame - framesAfter);
         }
         Assert.Equal(survivors.Count, rt.Objects.Count);
