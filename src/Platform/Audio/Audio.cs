@@ -169,10 +169,17 @@ public sealed class HeadlessAudioOutput : IAudioOutput
     }
 
     private readonly List<Voice> _voices = new();
-    private readonly List<AudioLogEntry> _log = new();
+    /// <summary>Entries the log keeps: days of play in a few hundred kilobytes.</summary>
+    public const int DefaultLogCapacity = 4096;
 
-    /// <summary>Everything played, restarted, stopped and ended, in order.</summary>
-    public IReadOnlyList<AudioLogEntry> Log => _log;
+    private readonly BoundedLog<AudioLogEntry> _log;
+
+    /// <param name="logCapacity">How many of the latest log entries are kept.</param>
+    public HeadlessAudioOutput(int logCapacity = DefaultLogCapacity) => _log = new BoundedLog<AudioLogEntry>(logCapacity);
+
+    /// <summary>The latest of everything played, restarted, stopped and ended, in order (the
+    /// oldest entries go once the log is full: a game left running never fills the memory).</summary>
+    public BoundedLog<AudioLogEntry> Log => _log;
 
     /// <summary>The frame the log entries are stamped with; the audio system keeps it current.</summary>
     public long Frame { get; internal set; }

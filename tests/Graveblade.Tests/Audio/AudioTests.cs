@@ -9,11 +9,14 @@ public class AudioTests
 
     private sealed class Game
     {
-        public readonly HeadlessAudioOutput Output = new();
+        public readonly HeadlessAudioOutput Output;
         public readonly GameRuntime Runtime;
 
-        public Game(ISceneSource? scenes = null) =>
+        public Game(ISceneSource? scenes = null, int logCapacity = HeadlessAudioOutput.DefaultLogCapacity)
+        {
+            Output = new HeadlessAudioOutput(logCapacity);
             Runtime = new GameRuntime(new RuntimeOptions { AudioOutput = Output, Scenes = scenes, Seed = 1 });
+        }
 
         public AudioSource Source(AudioClip? clip = null, bool loop = false, bool playOnStart = false, SceneObject? on = null) =>
             (on ?? Runtime.CreateObject("speaker")).Add(new AudioSource { Clip = clip ?? HalfSecond(), Loop = loop, PlayOnStart = playOnStart });
@@ -24,6 +27,23 @@ public class AudioTests
         }
 
         public string[] Log => Output.Log.Select(e => e.ToString()).ToArray();
+    }
+
+    [Fact]
+    public void A_game_left_running_keeps_only_the_latest_sound_events()
+    {
+        var g = new Game(logCapacity: 4);
+        var source = g.Source();
+        for (int i = 0; i < 100; i++)
+        {
+            source.Play();
+            g.Run(1);
+        }
+        source.Stop();
+
+        Assert.Equal(new[] { "97 beep restart", "98 beep restart", "99 beep restart", "100 beep stop" }, g.Log);
+        Assert.Equal(101, g.Output.Log.Total);
+        Assert.Equal("100 beep stop", g.Output.Log[^1].ToString());
     }
 
     [Fact]
