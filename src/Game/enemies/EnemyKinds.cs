@@ -16,6 +16,9 @@ public static class EnemyKinds
     private static readonly Row[] Table =
     {
         Row.Of<ZombielvlHP>("EnemyR"),
+        Row.Of<ZomieLvL2HP>("Enemyl2"),
+        Row.Of<ZombieLVL8HP>("Enemyl8"),
+        Row.Of<EnemyliteHP>("Enemylite"),
     };
 
     /// <summary>The names in the order they are tested.</summary>

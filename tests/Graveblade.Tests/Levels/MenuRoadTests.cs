@@ -49,7 +49,7 @@ public class MenuRoadTests
     [InlineData(SceneCatalog.LevelSelect, "BackButton", SceneCatalog.StartMenu)]
     [InlineData(SceneCatalog.Credits, "BackButton", SceneCatalog.StartMenu)]
     [InlineData(SceneCatalog.Endless, "BackButton", SceneCatalog.StartMenu)]
-    [InlineData(4, "BackButton", SceneCatalog.LevelSelect)]
+    [InlineData(11, "BackButton", SceneCatalog.LevelSelect)]
     [InlineData(16, "BackButton", SceneCatalog.LevelSelect)]
     [InlineData(16, "MenuButton", SceneCatalog.StartMenu)]
     public void A_menu_button_leads_to_its_scene(int from, string button, int to)

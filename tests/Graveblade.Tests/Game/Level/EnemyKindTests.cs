@@ -63,6 +63,30 @@ public class EnemyKindTests
             BlinkSeconds = 0.12f, HarmlessSeconds = 0.01f, ContactDamage = 1,
             DeadAfterContactEndWhenDead = 1, DieClearsHarmless = false,
         },
+        new()
+        {
+            Name = "Enemyl2", Behaviour = typeof(ZomieLvL2HP),
+            Make = static (level, x) => level.Enemy(x, "Enemyl2", new ZomieLvL2HP { playerhp = level.HpLabel, player = level.Player }),
+            Health = 10, StartVx = -3, WalkVx = -2, Push = (2, 2, -2, 0.7f), DeadVx = -2,
+            BlinkSeconds = 0.12f, HarmlessSeconds = null, ContactDamage = 1,
+            DeadAfterContactEndWhenDead = 1, DieClearsHarmless = true,
+        },
+        new()
+        {
+            Name = "Enemyl8", Behaviour = typeof(ZombieLVL8HP),
+            Make = static (level, x) => level.Enemy(x, "Enemyl8", new ZombieLVL8HP { playerhp = level.HpLabel, player = level.Player }),
+            Health = 1, StartVx = -6, WalkVx = -6, Push = (2, 6, -6, 1.5f), DeadVx = -6,
+            BlinkSeconds = 0.12f, HarmlessSeconds = 0.12f, ContactDamage = 1,
+            DeadAfterContactEndWhenDead = 0, DieClearsHarmless = false,
+        },
+        new()
+        {
+            Name = "Enemylite", Behaviour = typeof(EnemyliteHP),
+            Make = static (level, x) => level.Enemy(x, "Enemylite", new EnemyliteHP { playerhp = level.HpLabel, player = level.Player }),
+            Health = 1, StartVx = -5, WalkVx = -5, Push = (2, 5, -5, 1.5f), DeadVx = -5,
+            BlinkSeconds = null, HarmlessSeconds = 0.12f, ContactDamage = 0.5f,
+            DeadAfterContactEndWhenDead = 0, DieClearsHarmless = false,
+        },
     };
 
     public static TheoryData<string> Kinds => new(Table.Select(static k => k.Behaviour.Name));

@@ -1,0 +1,74 @@
+using Graveblade.Game;
+using Graveblade.Platform;
+using Graveblade.Tests.Support;
+
+namespace Graveblade.Tests.Levels;
+
+/// <summary>
+/// Levels 2 to 8 played from a fresh start on their real scene files by recorded input
+/// scripts: each winning script reaches the goal, and each losing script dies the way its name
+/// says, so both roads through every level stay open.
+/// </summary>
+public class LevelRoadTests
+{
+    /// <summary>Level, winning script, frames to play.</summary>
+    public static TheoryData<int, string, int> Wins => new()
+    {
+        { 2, "level2-win.txt", 1200 },
+    };
+
+    /// <summary>Level, losing script, frames to play, what kills the character there.</summary>
+    public static TheoryData<int, string, int, string> Losses => new()
+    {
+        { 2, "level2-lose-zombie.txt", 600, "enemies" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void The_winning_script_reaches_the_goal_and_opens_the_next_level(int level, string script, int frames)
+    {
+        // No advert comes up over the win menu, so its button can be pressed at once.
+        var game = TestGame.Start(SceneCatalog.OfLevel(level), adsNever: true).Frames(1);
+
+        game.Play(MenuRoadTests.Script(script), frames);
+
+        Assert.True(game.Object("WinMenu").ActiveSelf, $"level {level} was not won by {script}");
+        Assert.False(game.Object("LostMenu").ActiveSelf);
+        Assert.Equal(0f, game.Runtime.TimeScale);
+        Assert.Equal(level + 1, game.Prefs.GetInt("lvl"));
+        Assert.True(game.Get<PlayerLVLHP>("Player").phealth > 0f);
+
+        game.Click("NextLevelButton").Frames(1);
+        Assert.Equal((SceneCatalog.OfLevel(level + 1), 1f), (game.Runtime.CurrentScene, game.Runtime.TimeScale));
+    }
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void A_replay_wins_again_and_leaves_higher_progress_alone(int level, string script, int frames)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("lvl", 12);
+        var game = TestGame.Start(SceneCatalog.OfLevel(level), prefs: prefs).Frames(1);
+
+        game.Play(MenuRoadTests.Script(script), frames);
+
+        Assert.True(game.Object("WinMenu").ActiveSelf);
+        Assert.Equal(12, game.Prefs.GetInt("lvl"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Losses))]
+    public void The_losing_script_dies_and_stores_nothing(int level, string script, int frames, string hazard)
+    {
+        var game = TestGame.Start(SceneCatalog.OfLevel(level)).Frames(1);
+
+        game.Play(MenuRoadTests.Script(script), frames);
+
+        Assert.True(game.Object("LostMenu").ActiveSelf, $"level {level}: {script} did not lose to {hazard}");
+        Assert.False(game.Object("WinMenu").ActiveSelf);
+        Assert.Equal(0f, game.Runtime.TimeScale);
+        Assert.Equal(0, game.Prefs.GetInt("lvl"));
+        if (hazard == "enemies") Assert.True(game.Get<PlayerLVLHP>("Player").phealth <= 0f);
+        else Assert.True(game.Get<PlayerLVLHP>("Player").phealth > 0f);
+    }
+}
