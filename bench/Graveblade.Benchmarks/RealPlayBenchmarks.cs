@@ -28,7 +28,7 @@ public class RealPlayBenchmarks
     public void FindScript() =>
         _scriptText = File.ReadAllText(Path.Combine(Repository.Root, "content", "scripts", "level1-fight.txt"));
 
-    [IterationSetup]
+    [IterationSetup(Target = nameof(FightFrame))]
     public void LoadLevel()
     {
         _runtime = GameSetup.CreateRuntime(new LaunchOptions { Headless = true, Scene = 3, Seed = 1, ContentRoot = Path.Combine(Repository.Root, "content") });
@@ -40,6 +40,29 @@ public class RealPlayBenchmarks
     public void FightFrame()
     {
         for (int i = 0; i < Played; i++) Frame();
+    }
+
+    /// <summary>A level that never ends (zombies patrolling below the character on a perch):
+    /// the frame that the headless speed script measures from outside.</summary>
+    [Benchmark(OperationsPerInvoke = Played)]
+    public void PatrolFrame()
+    {
+        for (int i = 0; i < Played; i++) _patrol.RunFrame();
+    }
+
+    private GameRuntime _patrol = null!;
+
+    [IterationSetup(Target = nameof(PatrolFrame))]
+    public void LoadPatrol()
+    {
+        _patrol = GameSetup.CreateRuntime(new LaunchOptions
+        {
+            Headless = true,
+            Seed = 1,
+            SceneFile = Path.Combine(Repository.Root, "bench", "scenes", "live-play.json"),
+            ContentRoot = Path.Combine(Repository.Root, "content"),
+        });
+        for (int i = 0; i < Warmup; i++) _patrol.RunFrame();
     }
 
     private void Frame()
