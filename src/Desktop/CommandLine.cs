@@ -38,6 +38,9 @@ public sealed class LaunchOptions
     /// <summary>True when <c>--ads</c> was given (so a null <see cref="AdLoadDelay"/> means "never").</summary>
     public bool AdsGiven { get; init; }
 
+    /// <summary>Write the tileset of the level maps from the tile sprites, then end (<c>--write-tileset</c>).</summary>
+    public bool WriteTileset { get; init; }
+
     /// <summary>The content folder (<c>--content</c>); null finds the one beside the program.</summary>
     public string? ContentRoot { get; init; }
 
@@ -57,7 +60,7 @@ public static class CommandLine
 {
     public static LaunchOptions Parse(string[] args)
     {
-        bool headless = false, adsGiven = false;
+        bool headless = false, adsGiven = false, writeTileset = false;
         int? scene = null, seed = null;
         long? frames = null;
         double? adDelay = null;
@@ -72,6 +75,7 @@ public static class CommandLine
             switch (a)
             {
                 case "--headless": headless = true; break;
+                case "--write-tileset": writeTileset = true; break;
                 case "--scene":
                     scene = (int)Integer(a, Value(args, ref i), 0, SceneCatalog.Count - 1, $"a build index from 0 to {SceneCatalog.Count - 1}");
                     break;
@@ -100,6 +104,7 @@ public static class CommandLine
         return new LaunchOptions
         {
             Headless = headless,
+            WriteTileset = writeTileset,
             Scene = scene,
             SceneFile = sceneFile,
             Frames = frames,

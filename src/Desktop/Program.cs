@@ -21,6 +21,7 @@ public static class Program
             return 2;
         }
 
+        if (options.WriteTileset) return WriteTileset(options);
         if (options.Headless) return HeadlessRunner.Run(options);
         try
         {
@@ -31,6 +32,25 @@ public static class Program
                 warmUp: () => GameSetup.CreateRuntime(options, new HeadlessAudioOutput(), new MemoryPreferences(), TextWriter.Null).RunFrame());
         }
         catch (ContentException e)
+        {
+            Console.Error.WriteLine("graveblade: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Makes the level maps' tileset from the tile sprites of the content folder.</summary>
+    private static int WriteTileset(LaunchOptions options)
+    {
+        try
+        {
+            var content = ContentLocator.Find(options.ContentRoot);
+            var sprites = new AssetStore();
+            SpriteSheetLoader.LoadDirectory(Path.Combine(content, "sprites"), sprites);
+            var (png, tsj) = TilesetFiles.Write(content, sprites);
+            Console.WriteLine($"graveblade: wrote {png} and {tsj}");
+            return 0;
+        }
+        catch (Exception e) when (e is ContentException or TextAssetException or IOException)
         {
             Console.Error.WriteLine("graveblade: " + e.Message);
             return 1;

@@ -63,10 +63,58 @@ internal sealed class SceneBuilder
     public Scene? ReadScene(string path)
     {
         var file = new FileContext(Display(path));
+        int before = _faults.Count;
+        if (IsMap(path)) return ReadMap(path, file, before);
         using var doc = Parse(path, file.Name);
         if (doc == null) return null;
-        var root = doc.RootElement;
-        int before = _faults.Count;
+        return ReadScene(doc.RootElement, path, file, before);
+    }
+
+    /// <summary>A Tiled map (<c>.tmj</c>) rather than a scene file.</summary>
+    public static bool IsMap(string path) => path.EndsWith(".tmj", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A map becomes a scene document first, then is read as a scene file is; its
+    /// faults name the map's layer and object rather than the document's ids.</summary>
+    private Scene? ReadMap(string path, FileContext file, int before)
+    {
+        var map = TiledMap.Read(path, file.Name, _faults, _kinds, name => File.Exists(Path.Combine(_templatesFolder, name + ".json")));
+        if (map == null) return null;
+        using var doc = map.Scene;
+        var scene = ReadScene(doc.RootElement, path, file, before);
+        if (scene != null)
+        {
+            if (map.Music != null) SetAll<AudioSource, AudioClip>(scene, file, "music", map.Music, o => o.Name == "LevelMusic", (a, clip) => a.Clip = clip);
+            if (map.Backdrop != null) SetAll<Camera, Sprite>(scene, file, "backdrop", map.Backdrop, _ => true, (c, sprite) => c.Backdrop = sprite);
+        }
+        for (int i = before; i < _faults.Count; i++)
+            if (_faults[i] is { Object: { } o } f && f.File == file.Name && map.Labels.TryGetValue(o, out var label))
+                _faults[i] = f with { Object = label };
+        return _faults.Count == before ? scene : null;
+    }
+
+    /// <summary>A map property that sets one field of every component of a kind (on the objects
+    /// <paramref name="which"/> picks) to a named asset.</summary>
+    private void SetAll<TKind, TAsset>(Scene scene, FileContext file, string property, string assetName, Func<SceneObject, bool> which, Action<TKind, TAsset> set)
+        where TKind : Component where TAsset : class
+    {
+        if (Assets.Find(typeof(TAsset), assetName) is not TAsset asset)
+        {
+            Fault(file, null, property, $"no {AssetWord(typeof(TAsset))} named \"{assetName}\"{Suggest(assetName, Assets.NamesOf(typeof(TAsset)))}");
+            return;
+        }
+        int n = 0;
+        var stack = new Stack<SceneObject>(scene.Roots);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (which(o) && o.Get<TKind>() is { } k) { set(k, asset); n++; }
+            foreach (var c in o.Children) stack.Push(c);
+        }
+        if (n == 0) Fault(file, null, property, $"the map places no {typeof(TKind).Name} to take it");
+    }
+
+    private Scene? ReadScene(JsonElement root, string path, FileContext file, int before)
+    {
         if (root.ValueKind != JsonValueKind.Object)
         {
             Fault(file, null, null, $"a scene file holds a JSON object, not {Describe(root)}");
@@ -354,7 +402,8 @@ internal sealed class SceneBuilder
                     else Fault(file, label, "active", Expected("true or false", p.Value));
                     break;
                 case "position":
-                    if (TryVector(p.Value, 2, 3, out var pos)) obj.LocalPosition = pos;
+                    // Two numbers on a placed template keep the template's depth (the camera's).
+                    if (TryVector(p.Value, 2, 3, out var pos, defaultZ: template != null ? obj.LocalPosition.Z : 0f)) obj.LocalPosition = pos;
                     else Fault(file, label, "position", Expected("[x, y] or [x, y, depth]", p.Value));
                     break;
                 case "scale":

@@ -71,7 +71,8 @@ public sealed class SceneFileSource : ISceneSource
         faults = new List<SceneFault>();
         twice = new HashSet<int>();
         if (!Directory.Exists(ScenesFolder)) return map;
-        var files = Directory.GetFiles(ScenesFolder, "*.json");
+        // A scene is a scene file or a level drawn in Tiled.
+        var files = Directory.GetFiles(ScenesFolder, "*.json").Concat(Directory.GetFiles(ScenesFolder, "*.tmj")).ToArray();
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
@@ -79,7 +80,7 @@ public sealed class SceneFileSource : ISceneSource
             int dash = name.IndexOf('-');
             if (dash < 1 || !int.TryParse(name.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index > MaxBuildIndex)
             {
-                faults.Add(new SceneFault("scenes/" + name, null, null, $"a scene file is named NN-name.json with NN its build index (0 to {MaxBuildIndex})"));
+                faults.Add(new SceneFault("scenes/" + name, null, null, $"a scene file is named NN-name.json (or NN-name.tmj, a Tiled map) with NN its build index (0 to {MaxBuildIndex})"));
                 continue;
             }
             if (map.TryGetValue(index, out var first))

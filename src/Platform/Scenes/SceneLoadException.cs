@@ -14,7 +14,8 @@ public sealed record SceneFault(string File, string? Object, string? Field, stri
     public override string ToString()
     {
         var where = File;
-        if (Object != null) where += $": object \"{Object}\"";
+        // A map's objects are named by their layer ("layer \"Objects\", object 6").
+        if (Object != null) where += Object.StartsWith("layer \"", StringComparison.Ordinal) ? ": " + Object : $": object \"{Object}\"";
         if (Field != null) where += $": {Field}";
         return $"{where}: {Problem}";
     }

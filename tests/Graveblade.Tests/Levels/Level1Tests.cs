@@ -148,6 +148,19 @@ public class Level1Tests
     }
 
     [Fact]
+    public void The_drawn_ground_stands_on_five_boxes_one_per_stretch_of_solid_tiles()
+    {
+        var game = TestGame.Start(Level1).Frames(1);
+
+        var ground = game.Runtime.Objects.Where(o => o.Name == "Ground" && o.Layer == Layers.Ground).ToList();
+
+        // The ground, platforms A, B and C and the ledge; the gravestone is a border of its own.
+        Assert.Equal(5, ground.Count);
+        Assert.All(ground, o => Assert.IsType<BoxCollider>(o.Get<Collider>()));
+        Assert.Equal(0f, ground.Max(o => o.Position.Y + ((BoxCollider)o.Get<Collider>()!).Size.Y / 2 is var top && o.Position.Y < 0 ? top : float.MinValue));
+    }
+
+    [Fact]
     public void The_scene_wires_the_player_and_at_least_six_zombies_as_the_game_expects()
     {
         var game = TestGame.Start(Level1).Frames(1);

@@ -19,7 +19,7 @@ public class GoldenRunTests
     public static TheoryData<string, int, int, string> Runs => new()
     {
         // script, build index it starts in, frames, hash of the final dump
-        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "8D26788461C4A3C0" },
+        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "16CBAE51D87FECBF" },
         { "menu-road.txt", SceneCatalog.StartMenu, 900, "D1982C506695FA50" },
     };
 

@@ -382,7 +382,7 @@ public sealed class SceneFileTests : IDisposable
         { ["00-menu", "01-level", "01-copy", "02-credits"], "scenes/01-level.json: build index 1 has two scene files: 01-copy.json and 01-level.json" },
         { ["00-menu", "02-credits"], "scenes: no scene file for build index 1 (the game's scenes go from 0 to 2)" },
         { ["00-menu", "01-level", "02-credits", "03-extra"], "scenes/03-extra.json: the game has no build index 3 (its scenes go from 0 to 2)" },
-        { ["00-menu", "01-level", "02-credits", "level-4"], "scenes/level-4.json: a scene file is named NN-name.json with NN its build index (0 to 999)" },
+        { ["00-menu", "01-level", "02-credits", "level-4"], "scenes/level-4.json: a scene file is named NN-name.json (or NN-name.tmj, a Tiled map) with NN its build index (0 to 999)" },
         { [], "scenes: holds no scene files (NN-name.json)" },
     };
 
