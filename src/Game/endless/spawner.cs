@@ -10,7 +10,7 @@ namespace Graveblade.Game;
 /// </summary>
 // The scenes and the wave system know this behaviour by its lower-case name.
 #pragma warning disable CS8981
-public class spawner : Behaviour
+public class spawner : Behaviour, IWalkerPace
 #pragma warning restore CS8981
 {
     /// <summary>The name of a spawner that waits one cooldown before its first copy.</summary>
@@ -58,6 +58,9 @@ public class spawner : Behaviour
         if (!active || !started || canspawn || cooling is { IsRunning: true }) return;
         cooling = StartSequence(CanSpawn());
     }
+
+    float IWalkerPace.Pace => velocity.X;
+    float IWalkerPace.PaceAfterHit => vmoved.X;
 
     /// <summary>The cooldown: not ready at once, ready again <see cref="cooldown"/> seconds later
     /// (the length is read as the wait begins; a later change applies to the next one).</summary>

@@ -15,10 +15,13 @@ public static class EnemyKinds
 {
     private static readonly Row[] Table =
     {
+        Row.Of<EnemyHealth>("Enemy(Clone)"),
+        Row.Of<REnemyHP>("EnemyR(Clone)"),
         Row.Of<ZombielvlHP>("EnemyR"),
         Row.Of<ZomieLvL2HP>("Enemyl2"),
         Row.Of<ZombieLVL8HP>("Enemyl8"),
         Row.Of<EnemyliteHP>("Enemylite"),
+        Row.Of<EnemyMini>("EnemyMini(Clone)"),
     };
 
     /// <summary>The names in the order they are tested.</summary>

@@ -8,7 +8,7 @@ namespace Graveblade.Game;
 /// scores through it; when the health runs out a better score is stored and the run ends in
 /// the loss menu. The "HP: " text is written by the enemies that hurt, not here.
 /// </summary>
-public class PlayerHealth : Behaviour
+public class PlayerHealth : Behaviour, IPlayerHealth
 {
     private const float FullHealth = 100f;
     private const float RegenRest = 5f;
@@ -75,6 +75,10 @@ public class PlayerHealth : Behaviour
         yield return Wait.ForSeconds(RegenRest);
         healthregen.SetActive(true);
     }
+
+    float IPlayerHealth.Health => phealth;
+    ref bool IPlayerHealth.Harmless => ref harmless;
+    string IPlayerHealth.HpText => HealthText.Endless(phealth);
 
     public void LoadStartScene() => Runtime.LoadScene(SceneCatalog.StartMenu);
 

@@ -111,6 +111,54 @@ internal sealed class EndlessScene
         return s;
     }
 
+    /// <summary>An endless enemy standing on the ground at <paramref name="x"/>, made as its
+    /// template makes it: tag "Enemy", a solid polygon first, sprite, animator.</summary>
+    public SceneObject Enemy(Behaviour kind, float x, string name, string controller, float scale = 0.35f, spawner? pacer = null)
+    {
+        var o = Rt.CreateObject(name);
+        o.Tag = "Enemy";
+        o.Layer = Layers.Enemy;
+        o.SetPosition(new System.Numerics.Vector2(x, 0.5f));
+        o.SetScale(new System.Numerics.Vector2(scale, scale));
+        o.Add(new RigidBody());
+        o.Add(new PolygonCollider());
+        o.Add(new SpriteRenderer());
+        o.Add(new Animator { Controller = controller });
+        var type = kind.GetType();
+        type.GetField("player")!.SetValue(kind, Player);
+        type.GetField("playerhp")!.SetValue(kind, HpText);
+        if (pacer != null) type.GetField("spawner")!.SetValue(kind, pacer.SceneObject);
+        o.Add(kind);
+        return o;
+    }
+
+    /// <summary>The sword's hit region, switched on: a horizontal edge trigger at height
+    /// <paramref name="y"/> from <paramref name="x0"/> to <paramref name="x1"/>.</summary>
+    public SceneObject Sword(float x0, float x1, float y = 0.1f)
+    {
+        var s = Rt.CreateObject("Sword");
+        s.SetPosition(new Vector2(0f, y));
+        s.Add(new EdgeCollider { IsTrigger = true, Points = new[] { new Vector2(x0, 0f), new Vector2(x1, 0f) } });
+        s.Add(new AttackCol());
+        return s;
+    }
+
+    /// <summary>A switched-off spawner that only paces walkers.</summary>
+    public spawner Pacer(float pace, float afterHit)
+    {
+        var o = Rt.CreateObject("Pacer");
+        var s = o.Add(new spawner { velocity = new Vector2(pace, 0f), vmoved = new Vector2(afterHit, 0f) });
+        o.SetActive(false);
+        return s;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="frames"/>.</summary>
+    public void RunUntil(Func<bool> done, int frames = 600)
+    {
+        for (int i = 0; i < frames && !done(); i++) Rt.RunFrame();
+        Assert.True(done(), "the awaited moment never came");
+    }
+
     /// <summary>Live copies of the blueprint <paramref name="name"/>.</summary>
     public List<SceneObject> Copies(string name = "Marker") =>
         Rt.Objects.Where(o => o.Name == name + "(Clone)" && !o.IsDestroyed).ToList();

@@ -87,7 +87,80 @@ public class EnemyKindTests
             BlinkSeconds = null, HarmlessSeconds = 0.12f, ContactDamage = 0.5f,
             DeadAfterContactEndWhenDead = 0, DieClearsHarmless = false,
         },
+        new()
+        {
+            Name = "Enemy(Clone)", Behaviour = typeof(EnemyHealth),
+            Make = static (level, x) => Walker<EnemyHealth>(level, x, "Enemy(Clone)", "wight", pace: 1.2f, afterHit: 0.7f),
+            Victim = EndlessHealth,
+            Health = 5, StartVx = 1.5f, WalkVx = 1.2f, Push = (-5, -5, 0.7f, 0.4f), DeadVx = 0,
+            BlinkSeconds = 0.12f, HarmlessSeconds = null, ContactDamage = 0.25f,
+            DeadAfterContactEndWhenDead = 1, DieClearsHarmless = true,
+        },
+        new()
+        {
+            Name = "EnemyR(Clone)", Behaviour = typeof(REnemyHP),
+            Make = static (level, x) => Walker<REnemyHP>(level, x, "EnemyR(Clone)", "digger", pace: -1.7f, afterHit: -0.9f),
+            Victim = EndlessHealth,
+            Health = 5, StartVx = -3, WalkVx = -1.7f, Push = (5, 5, -0.9f, 0.4f), DeadVx = 0,
+            BlinkSeconds = 0.12f, HarmlessSeconds = null, ContactDamage = 0.1f,
+            DeadAfterContactEndWhenDead = 1, DieClearsHarmless = true,
+        },
+        new()
+        {
+            Name = "EnemyMini(Clone)", Behaviour = typeof(EnemyMini),
+            Make = static (level, x) => Endless(level, x, "EnemyMini(Clone)", "rat", 0.2f, new EnemyMini()),
+            Victim = EndlessHealth,
+            // Pushed, it runs against its walk at its own pace.
+            Health = 1, StartVx = -5, WalkVx = 5, Push = (2, -5, 5, 1.5f), DeadVx = 0,
+            BlinkSeconds = null, HarmlessSeconds = 0.12f, ContactDamage = 0.1f,
+            DeadAfterContactEndWhenDead = 0, DieClearsHarmless = false,
+        },
     };
+
+    /// <summary>The graveyard's health on the level's character, added the first time an
+    /// endless kind is made, with its own labels.</summary>
+    private static IPlayerHealth EndlessHealth(LevelScene level) => level.Player.Get<PlayerHealth>()!;
+
+    private static SceneObject Endless(LevelScene level, float x, string name, string controller, float scale, Behaviour kind)
+    {
+        if (level.Player.Get<PlayerHealth>() is null)
+        {
+            TextLabel Label() => level.Rt.CreateObject("Label").Add(new TextLabel());
+            level.Player.Add(new PlayerHealth
+            {
+                scoreText = Label(), highscoreText = Label(), menuscoreText = Label(), menuhighscoreText = Label(),
+                lvlcontroller = level.Controller, healthregen = level.Regen,
+            });
+        }
+        var o = level.Rt.CreateObject(name);
+        o.Tag = "Enemy";
+        o.Layer = Layers.Enemy;
+        o.SetPosition(new Vector2(x, 0.5f));
+        o.SetScale(new Vector2(scale, scale));
+        o.Add(new RigidBody());
+        o.Add(new PolygonCollider());
+        o.Add(new SpriteRenderer());
+        o.Add(new Animator { Controller = controller });
+        var fields = kind.GetType();
+        fields.GetField("player")!.SetValue(kind, level.Player);
+        fields.GetField("playerhp")!.SetValue(kind, level.HpText.Get<TextLabel>());
+        o.Add(kind);
+        return o;
+    }
+
+    /// <summary>A walker paced by a spawner of its own at <paramref name="pace"/>, and
+    /// <paramref name="afterHit"/> once knocked back.</summary>
+    private static SceneObject Walker<T>(LevelScene level, float x, string name, string controller, float pace, float afterHit)
+        where T : Behaviour, new()
+    {
+        var pacer = level.Rt.CreateObject("Pacer");
+        pacer.Add(new spawner { velocity = new Vector2(pace, 0f), vmoved = new Vector2(afterHit, 0f) });
+        // A pacer that copies nothing: it never gets to spawn.
+        pacer.SetActive(false);
+        var kind = new T();
+        typeof(T).GetField("spawner")!.SetValue(kind, pacer);
+        return Endless(level, x, name, controller, 0.35f, kind);
+    }
 
     public static TheoryData<string> Kinds => new(Table.Select(static k => k.Behaviour.Name));
 
