@@ -4,5 +4,15 @@ namespace Graveblade.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "prefs-race": return PreferencesRace.Run(args[1..]);
+            case "prefs-writer": return PreferencesRace.Writer(args[1], args[2], int.Parse(args[3]));
+            case "prefs-reader": return PreferencesRace.Reader(args[1], args[2]);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
