@@ -44,8 +44,8 @@ public static class DesktopHost
                 return 1;
             }
             game.Run();
+            return game is GravebladeGame played ? played.ExitCode : 0;
         }
-        return 0;
     }
 
     /// <summary>Why no window can open here, or null when a display is announced (an X

@@ -25,6 +25,10 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     private int _sceneTraced = -1;
     private bool _resizing;
     private bool _paused;
+    private FaultScreen? _fault;
+
+    /// <summary>0, or 1 once the game broke and showed its error screen.</summary>
+    public int ExitCode => _fault == null ? 0 : 1;
 
     public GravebladeGame(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, Task warming)
     {
@@ -58,7 +62,15 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         // Whatever went wrong while warming up happens again, and is reported, in the build.
         try { _warming.Wait(); }
         catch (AggregateException) { }
-        _runtime = _createRuntime(_audio);
+        try
+        {
+            _runtime = _createRuntime(_audio);
+        }
+        catch (Exception e) when (FaultLog.IsGameFault(e))
+        {
+            Fail(e);
+            return;
+        }
         _runtime.QuitAsked += Exit;
         // A player who turns to another window comes back to a paused game.
         Deactivated += (_, _) =>
@@ -67,6 +79,19 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
             if (_options.Trace) Console.Out.WriteLine("focus lost");
         };
         _renderer.Preload(_runtime.Assets);
+    }
+
+    /// <summary>The game broke: one line out, the details to the log, and the window shows
+    /// what happened until the player closes it.</summary>
+    private void Fail(Exception e)
+    {
+        var log = e is BehaviourException ? FaultLog.Write(e) : null;
+        var line = FaultLog.Line(e, log);
+        Console.Error.WriteLine(line);
+        _fault = new FaultScreen(e.Message, log);
+        _runtime = null;
+        // What the player pressed before the screen came up does not close it.
+        _devices.TakeAnyPress();
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -93,11 +118,22 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
             _paused = minimised;
             if (_options.Trace && _framesDrawn > 0) Console.Out.WriteLine(minimised ? "paused" : "resumed");
         }
-        if (_runtime != null && !minimised && _budget.TryTake())
+        if (_fault != null)
+        {
+            if (_fault.Dismissed(_devices.TakeAnyPress())) Exit();
+        }
+        else if (_runtime != null && !minimised && _budget.TryTake())
         {
             var pp = GraphicsDevice.PresentationParameters;
             _devices.Poll(_runtime.Input, Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight));
-            _runtime.RunFrame(FrameSeconds);
+            try
+            {
+                _runtime.RunFrame(FrameSeconds);
+            }
+            catch (Exception e) when (FaultLog.IsGameFault(e))
+            {
+                Fail(e);
+            }
             TraceScene();
         }
         base.Update(gameTime);
@@ -141,9 +177,13 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_runtime != null && _renderer != null)
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_fault != null && _renderer != null)
         {
-            var pp = GraphicsDevice.PresentationParameters;
+            _renderer.DrawFault(_fault, pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+        else if (_runtime != null && _renderer != null)
+        {
             TraceSize(pp.BackBufferWidth, pp.BackBufferHeight);
             _renderer.DrawToWindow(_runtime, pp.BackBufferWidth, pp.BackBufferHeight);
         }

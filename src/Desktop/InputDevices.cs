@@ -87,6 +87,16 @@ internal sealed class InputDevices
         if (_byDevice[code] != Key.None) _pendingKeys.Add((_byDevice[code], down));
     }
 
+    /// <summary>Was any key or the primary button pressed since the last call? Drops the events
+    /// waiting for the game (the error screen asks this instead of the game).</summary>
+    public bool TakeAnyPress()
+    {
+        bool any = _pendingKeys.Any(k => k.Down) || _buttonEvents.Any(b => b.Down);
+        _pendingKeys.Clear();
+        _buttonEvents.Clear();
+        return any;
+    }
+
     /// <summary>Key events waiting for the next game frame.</summary>
     public int PendingKeys => _pendingKeys.Count;
 

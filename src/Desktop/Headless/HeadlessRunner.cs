@@ -7,9 +7,10 @@ namespace Graveblade.Desktop.Headless;
 /// machine allows: boots the start scene, feeds the input script before each frame, stops
 /// after <c>--frames</c> frames or when the game quits, then writes the <c>--dump</c>.
 /// </summary>
-/// <remarks>Exit codes: 0 done; 1 the content is broken (the message lists every fault) or a
-/// file cannot be written; 2 a bad input script line, or a command that cannot be carried out
-/// (a click on a button that is not there).</remarks>
+/// <remarks>Exit codes: 0 done; 1 the content is broken (the message lists every fault), the
+/// game broke while it ran (the message names scene, object, behaviour and operation; the
+/// details go to <see cref="FaultLog"/>) or a file cannot be written; 2 a bad input script
+/// line, or a command that cannot be carried out (a click on a button that is not there).</remarks>
 public static class HeadlessRunner
 {
     public const int Ok = 0;
@@ -18,13 +19,19 @@ public static class HeadlessRunner
 
     public static int Run(LaunchOptions options) => Run(options, Console.Error);
 
-    public static int Run(LaunchOptions options, TextWriter errors)
+    /// <param name="logFolder">Where the details of a fault go; the user's data folder when null.</param>
+    public static int Run(LaunchOptions options, TextWriter errors, string? logFolder = null)
     {
         try
         {
             var script = options.InputFile != null ? InputScript.Load(options.InputFile) : InputScript.Empty;
             var runtime = GameSetup.CreateRuntime(options, new HeadlessAudioOutput(), errors: errors);
-            return Run(runtime, script, options.Frames, options.DumpFile, errors);
+            return Run(runtime, script, options.Frames, options.DumpFile, errors, logFolder);
+        }
+        catch (BehaviourException e)
+        {
+            errors.WriteLine(FaultLog.Line(e, FaultLog.Write(e, logFolder)));
+            return ContentFault;
         }
         catch (ScriptException e)
         {
@@ -39,7 +46,7 @@ public static class HeadlessRunner
     }
 
     /// <summary>Runs a booted game: the script, the frames, the final dump.</summary>
-    public static int Run(GameRuntime runtime, InputScript script, long? frames, string? dumpFile, TextWriter errors)
+    public static int Run(GameRuntime runtime, InputScript script, long? frames, string? dumpFile, TextWriter errors, string? logFolder = null)
     {
         try
         {
@@ -62,6 +69,11 @@ public static class HeadlessRunner
         catch (ContentException e)
         {
             errors.WriteLine("graveblade: " + e.Message);
+            return ContentFault;
+        }
+        catch (BehaviourException e)
+        {
+            errors.WriteLine(FaultLog.Line(e, FaultLog.Write(e, logFolder)));
             return ContentFault;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -305,6 +305,41 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>The simulated advert package's pictures: banners as strips at their edge of the
     /// screen, a showing interstitial over everything with its close button.</summary>
+    /// <summary>The error screen, in place of the game: the title, what broke, where the
+    /// details are and how to close.</summary>
+    internal void DrawFault(FaultScreen fault, int backBufferWidth, int backBufferHeight)
+    {
+        var box = Letterbox.Fit(backBufferWidth, backBufferHeight);
+        _device.SetRenderTarget(null);
+        _device.Clear(Color.Black);
+        if (box.Width == 0) return;
+        var whole = _device.Viewport;
+        _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        var scale = Matrix.CreateScale(box.Width / (float)Letterbox.VirtualWidth, box.Height / (float)Letterbox.VirtualHeight, 1f);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, null, scale);
+        _batch.Draw(_white.Texture, new Rectangle(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), _white.Source, FaultBack);
+        DrawText(FaultScreen.Title, new Rectangle(0, 60, Letterbox.VirtualWidth, 60), FocusRing, 5, "center");
+        int lineHeight = _font.LineHeight * 2;
+        int y = 170;
+        foreach (var line in fault.Lines.Take(22))
+        {
+            DrawText(line, new Rectangle(FaultMargin, y, Letterbox.VirtualWidth - 2 * FaultMargin, lineHeight), Color.White, 2, "left");
+            y += lineHeight;
+        }
+        y += lineHeight;
+        foreach (var line in fault.Details)
+        {
+            DrawText(line, new Rectangle(FaultMargin, y, Letterbox.VirtualWidth - 2 * FaultMargin, lineHeight), DisabledText, 2, "left");
+            y += lineHeight;
+        }
+        DrawText(FaultScreen.Hint, new Rectangle(0, Letterbox.VirtualHeight - 100, Letterbox.VirtualWidth, 40), Color.White, 3, "center");
+        _batch.End();
+        _device.Viewport = whole;
+    }
+
+    private static readonly Color FaultBack = new(40, 16, 24);
+    private const int FaultMargin = 64;
+
     private void DrawAdverts(GameRuntime runtime)
     {
         var ads = runtime.Ads;

@@ -10,6 +10,7 @@ namespace Graveblade.Game;
 /// </summary>
 public class RandomSpawner : Behaviour
 {
+    [Carries(typeof(RigidBody))]
     public SceneObject projectile = null!;
 
     /// <summary>Each copy's first velocity, x mirrored by the spawner's facing.</summary>

@@ -18,17 +18,24 @@ public class WaveSystem : Behaviour
     public TextLabel wavetext = null!;
 
     /// <summary>The main walkers from the left (positive paces).</summary>
+    [Carries(typeof(spawner))]
     public SceneObject spawner = null!;
 
     /// <summary>The walkers from the right (a negative pace).</summary>
+    [Carries(typeof(spawner))]
     public SceneObject spawnerR = null!;
 
+    [Carries(typeof(spawner))]
     public SceneObject spawnermini = null!;
+    [Carries(typeof(RandomSpawner))]
     public SceneObject spawnerrandom = null!;
 
     // Only switched on, at wave 10.
+    [Carries(typeof(spawner))]
     public SceneObject spawner2 = null!;
+    [Carries(typeof(spawner))]
     public SceneObject spawnerR2 = null!;
+    [Carries(typeof(RandomSpawner))]
     public SceneObject spawnerrandom2 = null!;
 
     /// <summary>The label keeps the scene's text until wave 2.</summary>

@@ -16,6 +16,7 @@ public class spawner : Behaviour, IWalkerPace
     /// <summary>The name of a spawner that waits one cooldown before its first copy.</summary>
     public const string QuietName = "Spawner";
 
+    [Carries(typeof(RigidBody))]
     public SceneObject projectile = null!;
 
     /// <summary>Each copy's first velocity (x mirrored by the spawner's facing), and the

@@ -32,6 +32,7 @@ public class ZombielvlHP : Behaviour, IPushable, ITwoSpeedPatrol
     private const int ZombiesToWin = 5;
     private const int ProgressAfterLevel1 = 2;
 
+    [SetInCode]
     public RigidBody rb = null!;
     private float health;
     private float maxhealth;
@@ -46,12 +47,15 @@ public class ZombielvlHP : Behaviour, IPushable, ITwoSpeedPatrol
     public TextLabel playerhp = null!;
 
     /// <summary>The character, carrying <see cref="PlayerLVLHP"/>.</summary>
+    [Carries(typeof(PlayerLVLHP))]
     public SceneObject player = null!;
 
     /// <summary>The object carrying <see cref="Lvl_Controller"/>, for the win.</summary>
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     /// <summary>The object carrying <see cref="AdMobInterstitial"/>, for the win.</summary>
+    [Carries(typeof(AdMobInterstitial))]
     public SceneObject ad = null!;
 
     private Animator anim = null!;

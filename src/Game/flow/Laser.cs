@@ -17,6 +17,7 @@ public class Laser : Behaviour
         "platform (7)", "TileBox (13)", "platform (19)", "TileBox (10)", "Border",
     };
 
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnContactBegin(Contact contact)

@@ -12,7 +12,10 @@ namespace Graveblade.Game;
 public class LaserEmitter : Behaviour
 {
     /// <summary>The bolt: a template with a dynamic, weightless body, a solid collider and <see cref="Laser"/>.</summary>
+    [Carries(typeof(Laser))]
+    [Carries(typeof(RigidBody))]
     public SceneObject laser = null!;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     /// <summary>Seconds between two bolts.</summary>

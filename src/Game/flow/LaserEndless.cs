@@ -12,6 +12,7 @@ public class LaserEndless : Behaviour
     private const float Burn = 100f;
 
     /// <summary>Kept for the scene's sake; the endless laser never reads it.</summary>
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     /// <summary>Only contacts that begin on the laser's own object; each test stands alone.</summary>

@@ -12,6 +12,7 @@ public class LevelFailed : Behaviour
 {
     private const float FallSeconds = 0.8f;
 
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnContactBegin(Contact contact)

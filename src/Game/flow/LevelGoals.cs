@@ -25,6 +25,7 @@ public static class LevelGoal
 /// the zombies of level 2 away from it.</summary>
 public class LevelDone : Behaviour
 {
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
     private int lvl;
 
@@ -34,6 +35,7 @@ public class LevelDone : Behaviour
 /// <summary>The goal of level 3: the character entering it wins the level.</summary>
 public class LevelDone3 : Behaviour
 {
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
     private int lvl;
 
@@ -47,6 +49,7 @@ public class LevelDone3 : Behaviour
 public class LevelDone4 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)
@@ -59,6 +62,7 @@ public class LevelDone4 : Behaviour
 public class LevelDone5 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)
@@ -71,6 +75,7 @@ public class LevelDone5 : Behaviour
 public class LevelDone6 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)
@@ -83,6 +88,7 @@ public class LevelDone6 : Behaviour
 public class LevelDone7 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)
@@ -95,6 +101,7 @@ public class LevelDone7 : Behaviour
 public class LevelDone8 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)
@@ -107,6 +114,7 @@ public class LevelDone8 : Behaviour
 public class LevelDone9 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)
@@ -119,6 +127,7 @@ public class LevelDone9 : Behaviour
 public class LevelDone10 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)
@@ -131,6 +140,7 @@ public class LevelDone10 : Behaviour
 public class LevelDone11 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)
@@ -144,6 +154,7 @@ public class LevelDone11 : Behaviour
 public class LeveDone12 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)
@@ -156,6 +167,7 @@ public class LeveDone12 : Behaviour
 public class LevelDone13 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)
@@ -169,6 +181,7 @@ public class LevelDone13 : Behaviour
 public class LevelDone14 : Behaviour
 {
     private int lvl;
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     protected override void OnTriggerEnter(Collider other)

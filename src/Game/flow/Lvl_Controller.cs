@@ -13,6 +13,7 @@ public class Lvl_Controller : Behaviour
     public SceneObject lostmenu = null!;
 
     /// <summary>The object carrying the level's <see cref="AdMobInterstitial"/>.</summary>
+    [Carries(typeof(AdMobInterstitial))]
     public SceneObject ad = null!;
 
     private int x;

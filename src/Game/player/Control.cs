@@ -14,6 +14,7 @@ public class Control : Behaviour
     private const float FacingScale = 0.35f;
     private const float JumpSpeed = 9.5f;
 
+    [SetInCode]
     public RigidBody rb = null!;
 
     /// <summary>A point at the character's feet; the ground test is a circle around it.</summary>

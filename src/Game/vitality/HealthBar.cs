@@ -10,6 +10,7 @@ public class HealthBar : Behaviour
     private Image healthbar = null!;
 
     /// <summary>The character, carrying <see cref="PlayerLVLHP"/>.</summary>
+    [Carries(typeof(PlayerLVLHP))]
     public SceneObject player = null!;
 
     protected override void OnStart() => healthbar = Get<Image>()!;

@@ -18,6 +18,7 @@ public class HealthRegen : Behaviour
 
     public TextLabel playerhp = null!;
     public bool regen = true;
+    [Carries(typeof(PlayerLVLHP))]
     public SceneObject player = null!;
 
     /// <summary>Runs in every frame, also while a menu freezes the game: a visit begun before the

@@ -32,6 +32,7 @@ public class PlayerHP : Behaviour
     public bool harmless;
 
     /// <summary>The object carrying the scene's <see cref="Lvl_Controller"/>.</summary>
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     /// <summary>A regeneration pickup, switched off and on as a whole.</summary>

@@ -33,6 +33,7 @@ public class PlayerHealth : Behaviour, IPlayerHealth
     public bool harmless;
 
     /// <summary>The object carrying the scene's <see cref="Lvl_Controller"/>.</summary>
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
     /// <summary>A regeneration pickup, switched off and on as a whole.</summary>

@@ -27,10 +27,12 @@ public class PlayerLVLHP : Behaviour, IPlayerHealth
     public int pass;
 
     /// <summary>The object carrying the level's <see cref="Lvl_Controller"/>.</summary>
+    [Carries(typeof(Lvl_Controller))]
     public SceneObject lvlcontroller = null!;
 
-    /// <summary>The regeneration pickup, switched off and on as a whole.</summary>
-    public SceneObject healthregen = null!;
+    /// <summary>The regeneration pickup, switched off and on as a whole; a level without
+    /// one leaves it unset.</summary>
+    public SceneObject? healthregen;
 
     protected override void OnStart()
     {
@@ -54,13 +56,13 @@ public class PlayerLVLHP : Behaviour, IPlayerHealth
     public void DiasableRegen()
     {
         StartSequence(EnableRegen());
-        healthregen.SetActive(false);
+        healthregen?.SetActive(false);
     }
 
     public IEnumerator<Wait> EnableRegen()
     {
         yield return Wait.ForSeconds(RegenRest);
-        healthregen.SetActive(true);
+        healthregen?.SetActive(true);
     }
 
     float IPlayerHealth.Health => phealth;

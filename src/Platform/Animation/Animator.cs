@@ -215,7 +215,8 @@ public sealed class AnimationSystem
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is not Behaviour b) continue;
-                Operation(b.GetType(), operations[k])?.Invoke(b);
+                try { Operation(b.GetType(), operations[k])?.Invoke(b); }
+                catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, operations[k], e); }
             }
             if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
         }

@@ -849,7 +849,11 @@ public sealed class PhysicsWorld
         if (!self.HasListeners) return;
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { Started: true } b) b.OnContactBegin(new Contact(self, other));
+        {
+            if (comps[i] is not Behaviour { Started: true } b) continue;
+            try { b.OnContactBegin(new Contact(self, other)); }
+            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnContactBegin), e); }
+        }
     }
 
     private static void SendContactStay(Collider self, Collider other)
@@ -857,7 +861,11 @@ public sealed class PhysicsWorld
         if (!self.HasListeners) return;
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { Started: true } b) b.OnContactStay(new Contact(self, other));
+        {
+            if (comps[i] is not Behaviour { Started: true } b) continue;
+            try { b.OnContactStay(new Contact(self, other)); }
+            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnContactStay), e); }
+        }
     }
 
     private static void SendContactEnd(Collider self, Collider other)
@@ -865,7 +873,11 @@ public sealed class PhysicsWorld
         if (!self.HasListeners) return;
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { Started: true } b) b.OnContactEnd(new Contact(self, other));
+        {
+            if (comps[i] is not Behaviour { Started: true } b) continue;
+            try { b.OnContactEnd(new Contact(self, other)); }
+            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnContactEnd), e); }
+        }
     }
 
     private static void SendTriggerEnter(Collider self, Collider other)
@@ -873,7 +885,11 @@ public sealed class PhysicsWorld
         if (!self.HasListeners) return;
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { Started: true } b) b.OnTriggerEnter(other);
+        {
+            if (comps[i] is not Behaviour { Started: true } b) continue;
+            try { b.OnTriggerEnter(other); }
+            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnTriggerEnter), e); }
+        }
     }
 
     private static void SendTriggerStay(Collider self, Collider other)
@@ -881,7 +897,11 @@ public sealed class PhysicsWorld
         if (!self.HasListeners) return;
         var comps = self.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { Started: true } b) b.OnTriggerStay(other);
+        {
+            if (comps[i] is not Behaviour { Started: true } b) continue;
+            try { b.OnTriggerStay(other); }
+            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnTriggerStay), e); }
+        }
     }
 
     // ---------------------------------------------------------------- overlap query

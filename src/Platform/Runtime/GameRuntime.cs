@@ -258,7 +258,9 @@ public sealed class GameRuntime
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b != null && b.Started && IsRunnable(b)) b.OnFrame();
+            if (b == null || !b.Started || !IsRunnable(b)) continue;
+            try { b.OnFrame(); }
+            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnFrame), e); }
         }
 
         // 5. Timed sequences.
@@ -270,7 +272,9 @@ public sealed class GameRuntime
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b != null && b.Started && IsRunnable(b)) b.OnLateFrame();
+            if (b == null || !b.Started || !IsRunnable(b)) continue;
+            try { b.OnLateFrame(); }
+            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnLateFrame), e); }
         }
         Audio.Update();
 
@@ -290,7 +294,8 @@ public sealed class GameRuntime
             var b = _toLoad[i];
             if (b.Loaded || b.Index < 0) continue;
             b.Loaded = true;
-            b.OnLoad();
+            try { b.OnLoad(); }
+            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnLoad), e); }
         }
         _toLoad.Clear();
     }
@@ -302,7 +307,8 @@ public sealed class GameRuntime
             var b = _behaviours[i];
             if (b == null || b.Started || !IsRunnable(b)) continue;
             b.Started = true;
-            b.OnStart();
+            try { b.OnStart(); }
+            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnStart), e); }
         }
         // Start steps may have made copies; their load steps run now, their start next frame.
         RunLoadSteps();

@@ -89,10 +89,22 @@ public sealed class SequenceScheduler
     private void Advance(SequenceRun seq)
     {
         var routine = seq.Routine!;
-        if (routine.MoveNext())
+        bool more;
+        try { more = routine.MoveNext(); }
+        catch (Exception e) when (e is not BehaviourException && seq.Owner != null) { throw BehaviourException.From(seq.Owner, SequenceName(routine), e); }
+        if (more)
             seq.ResumeAt = _runtime.Time + routine.Current.Seconds;
         else
             seq.Routine = null;
+    }
+
+    /// <summary>The method a sequence was written as: "EnableRegen" for the iterator the
+    /// compiler makes of it.</summary>
+    private static string SequenceName(IEnumerator<Wait> routine)
+    {
+        var name = routine.GetType().Name;
+        int open = name.IndexOf('<'), close = name.IndexOf('>');
+        return close > open + 1 ? name[(open + 1)..close] : name;
     }
 
     internal void StopAll(Behaviour owner)

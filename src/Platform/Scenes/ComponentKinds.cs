@@ -35,6 +35,27 @@ public sealed class SceneMember
         ? _field.GetCustomAttributes(typeof(AssetNameAttribute), true)
         : _property!.GetCustomAttributes(typeof(AssetNameAttribute), true)).OfType<AssetNameAttribute>().FirstOrDefault()?.Kind;
 
+    /// <summary>A reference the behaviour needs: declared non-nullable, of a reference type
+    /// other than text, and not one the behaviour fills itself (<see cref="SetInCodeAttribute"/>).</summary>
+    public bool IsRequired => _required ??= ComputeRequired();
+
+    /// <summary>The component kinds the referenced object must carry (<see cref="CarriesAttribute"/>).</summary>
+    public IReadOnlyList<Type> Carries => _carries ??= Attributes<CarriesAttribute>().Select(a => a.Kind).ToArray();
+
+    private bool? _required;
+    private Type[]? _carries;
+
+    private IEnumerable<T> Attributes<T>() where T : Attribute =>
+        (_field != null ? _field.GetCustomAttributes(typeof(T), true) : _property!.GetCustomAttributes(typeof(T), true)).OfType<T>();
+
+    private bool ComputeRequired()
+    {
+        if (Type.IsValueType || Type == typeof(string) || Attributes<SetInCodeAttribute>().Any()) return false;
+        var context = new NullabilityInfoContext();
+        var info = _field != null ? context.Create(_field) : context.Create(_property!);
+        return info.WriteState == NullabilityState.NotNull;
+    }
+
     /// <summary>Private, filled only because the code marks it.</summary>
     public bool IsPrivateSetting => _field is { IsPublic: false };
 

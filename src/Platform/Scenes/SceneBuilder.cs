@@ -148,6 +148,7 @@ internal sealed class SceneBuilder
             }
         }
         FillAll(file);
+        if (_faults.Count == before) CheckReferences(file, roots);
         return _faults.Count == before ? new Scene(name, gravity, roots) : null;
     }
 
@@ -831,6 +832,50 @@ internal sealed class SceneBuilder
             if (action.Target!.Get(kind) == null)
                 Fault(ctx, $"the target \"#{action.Target.Id}\" has no {kind.Name}");
         file.ButtonTargets.Clear();
+    }
+
+    /// <summary>Once a scene is filled: every reference its behaviours need is set, and every
+    /// referenced object carries the kinds its field asks for. Templates are checked where
+    /// they are placed (the scene gives what they leave open).</summary>
+    internal void CheckReferences(FileContext file, IEnumerable<SceneObject> roots)
+    {
+        foreach (var root in roots) Walk(root);
+
+        void Walk(SceneObject o)
+        {
+            foreach (var c in o.Components)
+            {
+                foreach (var m in ComponentKinds.MembersOf(c.GetType()))
+                {
+                    if (!m.IsRequired && m.Carries.Count == 0) continue;
+                    var value = m.GetValue(c);
+                    string field = c.GetType().Name + "." + m.Name;
+                    if (value == null)
+                    {
+                        if (m.IsRequired)
+                            Fault(file, o.Id ?? o.Path, field, $"is not set: {c.GetType().Name} needs {Wanted(m)}");
+                        continue;
+                    }
+                    if (value is not SceneObject target) continue;
+                    foreach (var kind in m.Carries)
+                        if (target.Get(kind) == null)
+                            Fault(file, o.Id ?? o.Path, field, $"{Named(target)} has no {kind.Name}: {c.GetType().Name} needs {Wanted(m)}");
+                }
+            }
+            foreach (var child in o.Children) Walk(child);
+        }
+
+        static string Wanted(SceneMember m)
+        {
+            if (m.Type == typeof(SceneObject))
+                return m.Carries.Count == 0 ? "an object (\"#id\")" : $"an object with {string.Join(" and ", m.Carries.Select(k => A(k.Name)))} (\"#id\")";
+            if (typeof(Component).IsAssignableFrom(m.Type)) return $"an object with {A(m.Type.Name)} (\"#id\")";
+            return A(AssetWord(m.Type));
+        }
+
+        static string A(string noun) => ("AEIOUaeiou".Contains(noun[0]) ? "an " : "a ") + noun;
+
+        static string Named(SceneObject o) => o.IsTemplate ? $"the template \"@{o.Name}\"" : o.Id != null ? $"\"#{o.Id}\"" : $"the object \"{o.Path}\"";
     }
 
     // ---- small readers ---------------------------------------------------------------------

@@ -102,7 +102,8 @@ public sealed class ButtonAction
             _boundKind = Behaviour;
             _boundOperation = Operation;
         }
-        _call!();
+        try { _call!(); }
+        catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(behaviour, Operation, e); }
     }
 
     /// <summary>Why this action cannot run, or null when it can (content checks use it).</summary>

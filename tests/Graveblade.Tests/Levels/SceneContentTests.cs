@@ -17,6 +17,26 @@ public class SceneContentTests
 
     [Theory]
     [MemberData(nameof(BuildIndices))]
+    public void Every_reference_a_behaviour_needs_is_set_and_carries_what_it_asks_for(int buildIndex)
+    {
+        // After the first frame, so that the references behaviours fill themselves are there too.
+        var game = TestGame.Start(buildIndex).Frames(1);
+        var missing = new List<string>();
+        foreach (var o in game.Runtime.Objects)
+            foreach (var c in o.Components)
+                foreach (var m in ComponentKinds.MembersOf(c.GetType()))
+                {
+                    var value = m.GetValue(c);
+                    if (m.IsRequired && value == null) missing.Add($"{o.Path}: {c.GetType().Name}.{m.Name} is not set");
+                    if (value is SceneObject target)
+                        foreach (var kind in m.Carries.Where(k => target.Get(k) == null))
+                            missing.Add($"{o.Path}: {c.GetType().Name}.{m.Name} has no {kind.Name}");
+                }
+        Assert.Empty(missing);
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildIndices))]
     public void Every_scene_loads_runs_and_offers_a_way_on(int buildIndex)
     {
         var game = TestGame.Start(buildIndex).Frames(5);
