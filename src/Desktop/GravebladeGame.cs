@@ -27,8 +27,11 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     private bool _paused;
     private FaultScreen? _fault;
 
-    /// <summary>0, or 1 once the game broke and showed its error screen.</summary>
-    public int ExitCode => _fault == null ? 0 : 1;
+    private bool _screenshotFailed;
+
+    /// <summary>0, or 1 once the game broke and showed its error screen, or the screenshot asked
+    /// for could not be written.</summary>
+    public int ExitCode => _fault == null && !_screenshotFailed ? 0 : 1;
 
     public GravebladeGame(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, Task warming)
     {
@@ -190,7 +193,17 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         _budget.Drawn();
         _framesDrawn++;
         if (_options.ScreenshotPath is { } path && _options.Frames is { } last && _framesDrawn == last)
-            Screenshot.SaveBackBuffer(GraphicsDevice, path);
+        {
+            try
+            {
+                Screenshot.SaveBackBuffer(GraphicsDevice, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"graveblade: cannot write the screenshot {path}: {e.Message}");
+                _screenshotFailed = true;
+            }
+        }
         base.Draw(gameTime);
     }
 

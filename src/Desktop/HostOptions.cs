@@ -36,6 +36,7 @@ public sealed class HostOptions
                 case "--screenshot":
                     screenshot = Value(args, ref i);
                     if (screenshot.Trim().Length == 0) throw new FormatException("--screenshot needs a file name, not an empty one");
+                    if (Directory.Exists(screenshot)) throw new FormatException($"--screenshot {screenshot} is a folder, not a file");
                     break;
                 case "--frames" when !args.Contains("--headless"):
                     var text = Value(args, ref i);

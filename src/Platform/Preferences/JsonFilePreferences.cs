@@ -36,7 +36,7 @@ public sealed class JsonFilePreferences : IPreferences
     public const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>How long a write waits for another game's write to end before it goes on alone.</summary>
-    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
 
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
 

@@ -153,12 +153,15 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Equal("graveblade: " + Fill(message), errors.TrimEnd('\n'));
     }
 
-    [Fact]
-    public void An_empty_screenshot_path_is_one_line_and_exit_2()
+    [Theory]
+    [InlineData("", "--screenshot needs a file name, not an empty one")]
+    [InlineData("{dir}", "--screenshot {dir} is a folder, not a file")]
+    public void An_unusable_screenshot_path_is_one_line_and_exit_2(string path, string message)
     {
-        var (code, _, errors) = Run("--frames", "2", "--screenshot", "");
+        string Fill(string s) => s.Replace("{dir}", _scratch.Root);
+        var (code, _, errors) = Run("--frames", "2", "--screenshot", Fill(path));
         Assert.Equal(2, code);
-        Assert.Equal("graveblade: --screenshot needs a file name, not an empty one", errors.TrimEnd('\n'));
+        Assert.Equal("graveblade: " + Fill(message), errors.TrimEnd('\n'));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]

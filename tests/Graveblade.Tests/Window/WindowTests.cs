@@ -81,6 +81,27 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_one_line_and_exit_1()
+    {
+        var notAFolder = Path.Combine(Path.GetTempPath(), $"graveblade-not-a-folder-{Guid.NewGuid():N}");
+        File.WriteAllText(notAFolder, "");
+        try
+        {
+            var shot = Path.Combine(notAFolder, "shot.png");
+            using var game = GameProcess.Start(["--frames", "2", "--screenshot", shot, "--prefs", notAFolder + ".prefs.json"]);
+            Assert.Equal(1, game.WaitForExit(Patience));
+            var line = Assert.Single(game.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.StartsWith($"graveblade: cannot write the screenshot {shot}", line);
+        }
+        finally
+        {
+            File.Delete(notAFolder);
+            File.Delete(notAFolder + ".prefs.json");
+            File.Delete(notAFolder + ".prefs.json.lock");
+        }
+    }
+
+    [WindowFact]
     public void Without_a_sound_device_the_game_plays_silent_after_one_line()
     {
         using var game = GameProcess.Start(["--trace", "--frames", "5"], new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "no-such-driver" });
