@@ -37,7 +37,8 @@ namespace Graveblade.Game;
 /// <see cref="Blink"/>; <c>HarmlessDead</c> <see cref="HarmlessDead"/>;
 /// <c>StepBack</c> starts <c>Push</c>.</item>
 /// <item>A private <c>Die</c>, which the death animation's event calls: <see cref="Remove"/>,
-/// then what is the kind's own.</item>
+/// then what is the kind's own; and <c>OnDetach</c>, when the enemy leaves the scene however
+/// it goes: <see cref="Removed"/>.</item>
 /// <item>Its row in the sword's table (<see cref="EnemyKinds"/>), and its row in the test over
 /// all kinds (EnemyKindTests), which checks the table's numbers on real physics.</item>
 /// </list>
@@ -163,11 +164,20 @@ public static class EnemySteps
     }
 
     /// <summary>The character is safe from every enemy for <paramref name="seconds"/> after
-    /// this one's death; the first enemy to clear the flag ends the protection for all.</summary>
+    /// this one's death; the first enemy to clear the flag ends the protection for all. An enemy
+    /// that goes before the wait is over (its <c>Die</c> comes early, or a failure region or a
+    /// laser removes it) ends the protection as it goes, rather than leave the character safe
+    /// from every enemy for the rest of the game.</summary>
     public static IEnumerator<Wait> HarmlessDead(IEnemyState kind, float seconds)
     {
-        yield return Wait.ForSeconds(seconds);
-        kind.HealthOf(kind.Player).Harmless = false;
+        try
+        {
+            yield return Wait.ForSeconds(seconds);
+        }
+        finally
+        {
+            kind.HealthOf(kind.Player).Harmless = false;
+        }
     }
 
     /// <summary>The first step of every <c>Die</c>: a kind without <c>HarmlessDead</c> ends
@@ -177,5 +187,15 @@ public static class EnemySteps
     {
         if (tuning.HarmlessSeconds is null) kind.HealthOf(kind.Player).Harmless = false;
         kind.SceneObject.Destroy();
+    }
+
+    /// <summary>The enemy has left the scene, by its <c>Die</c> or not. A kind whose <c>Die</c>
+    /// ends the protection its death began ends it here too when something removed it dying
+    /// without its <c>Die</c> (a failure region, a laser), rather than leave the character
+    /// safe from every enemy for the rest of the game. (A kind with <c>HarmlessDead</c> ends it
+    /// as that sequence stops.)</summary>
+    public static void Removed(IEnemyState kind, EnemyTuning tuning)
+    {
+        if (tuning.HarmlessSeconds is null && kind.Health <= 0f) kind.HealthOf(kind.Player).Harmless = false;
     }
 }

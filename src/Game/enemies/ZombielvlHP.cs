@@ -97,6 +97,8 @@ public class ZombielvlHP : Behaviour, IPushable, ITwoSpeedPatrol
 
     public void StepBack() => StartSequence(Push());
 
+    protected override void OnDetach() => EnemySteps.Removed(this, Tuning);
+
     /// <summary>Called by the death animation's event. The object goes at the end of the frame,
     /// so the count still runs here; the fifth zombie wins level 1. The zombie does not clear
     /// the protection here: its <c>HarmlessDead</c> has done that long before.</summary>

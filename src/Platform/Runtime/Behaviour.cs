@@ -43,7 +43,8 @@ public abstract class Behaviour : Component, ISlotted
     protected internal virtual void OnTriggerStay(Collider other) { }
 
     /// <summary>Starts a timed sequence on this behaviour. It runs at once up to its first wait;
-    /// it stops for good when this behaviour's object is destroyed or deactivated.</summary>
+    /// it stops for good when this behaviour's object is destroyed or deactivated, and a
+    /// sequence stopped before its end runs its <c>finally</c> blocks as it stops.</summary>
     public Sequence StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(this, routine);
 
     /// <summary>Stops every timed sequence of this behaviour.</summary>

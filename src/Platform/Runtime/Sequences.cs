@@ -44,11 +44,17 @@ internal sealed class SequenceRun
 
     /// <summary>Counts the lives of this object; a handle of an earlier life is stale.</summary>
     internal int Generation;
+
+    /// <summary>True while its routine runs a step; a stop meanwhile disposes it afterwards.</summary>
+    internal bool InStep;
 }
 
 /// <summary>
 /// Runs the timed sequences of one runtime. Waits count scaled seconds; a sequence resumes
 /// in the first frame at or after its wake time. Sequences resume in the order they started.
+/// A sequence stopped before its end (its object destroyed or switched off, or stopped by
+/// hand) is disposed, so its <c>finally</c> blocks run: at once, or, when it stopped itself,
+/// as soon as its current step returns.
 /// </summary>
 public sealed class SequenceScheduler
 {
@@ -68,9 +74,11 @@ public sealed class SequenceScheduler
         seq.Routine = routine;
         seq.StartSerial = _runtime.FrameSerial;
         var handle = new Sequence(seq);
-        // Starting a sequence on an inactive object does nothing, as nothing would resume it.
-        if (owner.SceneObject.ActiveInHierarchy && !owner.SceneObject.IsDestroyed) Advance(seq);
-        else seq.Routine = null;
+        // Starting a sequence on an inactive or a removed object does nothing, as nothing would
+        // resume it. An object destroyed in this frame still answers until the frame ends, so its
+        // sequence runs to its first wait as anywhere else; the next resume stops it.
+        if (owner.SceneObject.ActiveInHierarchy && owner.SceneObject is not { IsDestroyed: true, IsLive: false }) Advance(seq);
+        else Stop(seq);
         if (seq.Routine != null) _added.Add(seq);
         else Recycle(seq);
         return handle;
@@ -90,8 +98,16 @@ public sealed class SequenceScheduler
     {
         var routine = seq.Routine!;
         bool more;
+        seq.InStep = true;
         try { more = routine.MoveNext(); }
         catch (Exception e) when (e is not BehaviourException && seq.Owner != null) { throw BehaviourException.From(seq.Owner, SequenceName(routine), e); }
+        finally { seq.InStep = false; }
+        if (seq.Routine == null)
+        {
+            // The step stopped its own sequence (say, by switching its object off).
+            Dispose(seq, routine);
+            return;
+        }
         if (more)
             seq.ResumeAt = _runtime.Time + routine.Current.Seconds;
         else
@@ -107,34 +123,50 @@ public sealed class SequenceScheduler
         return close > open + 1 ? name[(open + 1)..close] : name;
     }
 
+    /// <summary>Ends a sequence before its end, running its <c>finally</c> blocks (after its
+    /// current step, when it is in one).</summary>
+    private static void Stop(SequenceRun seq)
+    {
+        var routine = seq.Routine;
+        if (routine == null) return;
+        seq.Routine = null;
+        if (!seq.InStep) Dispose(seq, routine);
+    }
+
+    private static void Dispose(SequenceRun seq, IEnumerator<Wait> routine)
+    {
+        try { routine.Dispose(); }
+        catch (Exception e) when (e is not BehaviourException && seq.Owner != null) { throw BehaviourException.From(seq.Owner, SequenceName(routine), e); }
+    }
+
     internal void StopAll(Behaviour owner)
     {
-        foreach (var s in _running) if (s.Owner == owner) s.Routine = null;
-        foreach (var s in _added) if (s.Owner == owner) s.Routine = null;
+        foreach (var s in _running) if (s.Owner == owner) Stop(s);
+        foreach (var s in _added) if (s.Owner == owner) Stop(s);
     }
 
     /// <summary>Stops the sequences of every behaviour on <paramref name="obj"/> and its children.</summary>
     internal void StopAllOn(SceneObject obj)
     {
-        Stop(_running, obj);
-        Stop(_added, obj);
+        StopUnder(_running, obj);
+        StopUnder(_added, obj);
 
-        static void Stop(List<SequenceRun> list, SceneObject obj)
+        static void StopUnder(List<SequenceRun> list, SceneObject obj)
         {
             for (int i = 0; i < list.Count; i++)
             {
                 var owner = list[i].Owner;
                 if (owner == null) continue;
                 for (var o = owner.SceneObject; o != null; o = o.Parent)
-                    if (o == obj) { list[i].Routine = null; break; }
+                    if (o == obj) { Stop(list[i]); break; }
             }
         }
     }
 
     internal void StopEverything()
     {
-        foreach (var s in _running) Recycle(s);
-        foreach (var s in _added) Recycle(s);
+        foreach (var s in _running) { Stop(s); Recycle(s); }
+        foreach (var s in _added) { Stop(s); Recycle(s); }
         _running.Clear();
         _added.Clear();
     }
@@ -162,7 +194,7 @@ public sealed class SequenceScheduler
             var owner = seq.Owner!;
             if (owner.SceneObject.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
             {
-                seq.Routine = null;
+                Stop(seq);
                 continue;
             }
             if (now >= seq.ResumeAt - 1e-9) Advance(seq);

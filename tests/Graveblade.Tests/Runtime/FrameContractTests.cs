@@ -269,6 +269,60 @@ public class FrameContractTests
         Assert.Equal(before, log.Count(l => l == "a.seq"));
     }
 
+    /// <summary>How a sequence is cut short, and the log it leaves: "in" is its first step,
+    /// "off" the rest of the step in which it switches its own object off.</summary>
+    public static TheoryData<string, string[]> CutsShort => new()
+    {
+        { "destroy", new[] { "in", "finally" } },
+        { "deactivate", new[] { "in", "finally" } },
+        { "deactivate parent", new[] { "in", "finally" } },
+        { "itself", new[] { "in", "off", "finally" } },
+        { "started after destroy", new[] { "in", "finally" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutsShort))]
+    public void A_sequence_cut_short_runs_its_finally_once_and_never_in_the_middle_of_a_step(string how, string[] expected)
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        var parent = rt.CreateObject("parent");
+        var obj = rt.CreateObject("obj", parent);
+        var probe = obj.Add(new Probe());
+        rt.RunFrame();
+        IEnumerator<Wait> Guarded()
+        {
+            try
+            {
+                log.Add("in");
+                yield return Wait.NextFrame;
+                if (how == "itself")
+                {
+                    obj.SetActive(false);
+                    log.Add("off");
+                }
+                yield return Wait.ForSeconds(10f);
+                log.Add("never");
+            }
+            finally
+            {
+                log.Add("finally");
+            }
+        }
+
+        if (how == "started after destroy") obj.Destroy();
+        probe.StartSequence(Guarded());
+        switch (how)
+        {
+            case "destroy": obj.Destroy(); break;
+            case "deactivate": obj.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+        }
+        for (int i = 0; i < 5; i++) rt.RunFrame();
+
+        Assert.Equal(expected, log);
+    }
+
     [Fact]
     public void A_sequence_started_between_frames_resumes_in_the_first_frame_its_wait_is_over()
     {

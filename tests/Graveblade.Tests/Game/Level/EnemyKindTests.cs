@@ -322,6 +322,60 @@ public class EnemyKindTests
         Assert.Equal(!kind.DieClearsHarmless, kind.Victim(level).Harmless);
     }
 
+    public static TheoryData<string, string> KindsAndRemovals
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var kind in Table)
+                foreach (var how in new[] { "removed as it dies", "killed once removed", "removed once its protection is over" })
+                    data.Add(kind.Behaviour.Name, how);
+            return data;
+        }
+    }
+
+    /// <summary>A failure region or a laser removes an enemy without its <c>Die</c>; the
+    /// protection its death began must not outlive it.</summary>
+    [Theory]
+    [MemberData(nameof(KindsAndRemovals))]
+    public void A_dying_enemy_removed_without_its_Die_ends_the_protection_it_still_owes(string behaviour, string how)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: -100f);
+        var enemy = kind.Make(level, 0f);
+        level.Steps(5);
+        void Kill()
+        {
+            for (int i = 0; i < kind.Health; i++) Hit(enemy, kind);
+        }
+
+        switch (how)
+        {
+            case "removed as it dies":
+                Kill();
+                enemy.Destroy();
+                break;
+            case "killed once removed":
+                // Destroyed earlier in the same physics step: it still answers, and is hit.
+                enemy.Destroy();
+                Kill();
+                break;
+            default:
+                Kill();
+                level.RunFor(0.2);
+                // Another enemy's death protects the character now.
+                kind.Victim(level).Harmless = true;
+                enemy.Destroy();
+                break;
+        }
+        Assert.True(kind.Victim(level).Harmless);
+        level.Rt.RunFrame();
+
+        Assert.DoesNotContain(enemy, level.Rt.Objects);
+        bool owed = how != "removed once its protection is over" || kind.HarmlessSeconds is null;
+        Assert.Equal(!owed, kind.Victim(level).Harmless);
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void Touching_it_costs_nothing_for_two_steps_then_its_damage_in_every_step_with_the_text_rewritten(string behaviour)

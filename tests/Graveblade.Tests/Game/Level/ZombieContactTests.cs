@@ -139,7 +139,7 @@ public class ZombieContactTests
     }
 
     [Fact]
-    public void A_zombie_removed_before_its_short_wait_ends_leaves_the_character_harmless()
+    public void A_zombie_whose_Die_comes_before_its_short_wait_ends_still_ends_the_protection()
     {
         var level = new LevelScene(playerX: -30f);
         var zombie = level.Zombie(0f);
@@ -149,10 +149,40 @@ public class ZombieContactTests
         // Removed at once, before the short wait ends. No death animation is that short, so
         // the event's operation is called by its name, as the event calls it.
         SceneFieldAccess.CallPrivate(zombie.Zombie(), "Die");
-        level.RunFor(1.0);
+        Assert.True(level.Health.harmless);
+        level.Rt.RunFrame();
 
         Assert.True(zombie.IsDestroyed);
-        Assert.True(level.Health.harmless);
+        Assert.False(level.Health.harmless);
+    }
+
+    /// <summary>Kills its zombie in the physics step in which the zombie's contact with the
+    /// hazard begins, whichever of the two hears of that contact first.</summary>
+    private sealed class KilledOnTheHazard : Behaviour
+    {
+        protected internal override void OnContactBegin(Contact contact)
+        {
+            if (contact.Other.Name != "Hazard") return;
+            for (int i = 0; i < 5; i++) Get<ZombielvlHP>()!.ReceiveDamage(1f);
+        }
+    }
+
+    [Fact]
+    public void A_zombie_killed_as_a_failure_region_removes_it_leaves_the_character_open_to_harm_again()
+    {
+        var level = new LevelScene(playerX: -30f);
+        var hazard = level.Region("Hazard", -3f, 1f, trigger: false);
+        hazard.Add(new LevelFailed { lvlcontroller = level.Controller });
+        var zombie = level.Zombie(0f);
+        zombie.Add(new KilledOnTheHazard());
+
+        level.RunUntil(() => zombie.IsDestroyed);
+        Assert.Equal(0f, zombie.HealthOf());
+        level.Rt.RunFrame();
+
+        Assert.DoesNotContain(zombie, level.Rt.Objects);
+        Assert.False(level.Health.harmless);
+        Assert.False(level.Lost);
     }
 
     /// <summary>Notes "Dead" as the zombie has just written it at each contact end.</summary>
