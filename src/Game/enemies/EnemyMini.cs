@@ -76,6 +76,8 @@ public class EnemyMini : Behaviour, IPushable, IPushFlagPatrol
 
     public void StepBack() => StartSequence(Push());
 
+    protected override void OnDetach() => EnemySteps.Removed(this, Tuning);
+
     /// <summary>Called by the death animation's event: gone, and nothing more.</summary>
     private void Die() => EnemySteps.Remove(this, Tuning);
 }

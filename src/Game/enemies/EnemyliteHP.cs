@@ -78,6 +78,8 @@ public class EnemyliteHP : Behaviour, IPushable, IPushFlagPatrol
 
     public void StepBack() => StartSequence(Push());
 
+    protected override void OnDetach() => EnemySteps.Removed(this, Tuning);
+
     /// <summary>Called by the death animation's event.</summary>
     private void Die() => EnemySteps.Remove(this, Tuning);
 }

@@ -75,6 +75,8 @@ public class REnemyHP : Behaviour, IPushable, ISpawnerPacedWalk
 
     public void StepBack() => StartSequence(Push());
 
+    protected override void OnDetach() => EnemySteps.Removed(this, Tuning);
+
     /// <summary>Called by the death animation's event: the point is scored now, not at the
     /// killing hit, and a walker the laser takes never gets here.</summary>
     private void Die()

@@ -80,6 +80,8 @@ public class ZomieLvL2HP : Behaviour, IPushable, IPushFlagPatrol
 
     public void StepBack() => StartSequence(Push());
 
+    protected override void OnDetach() => EnemySteps.Removed(this, Tuning);
+
     /// <summary>Called by the death animation's event: ends the protection its death began, then
     /// the brute goes at the end of the frame.</summary>
     private void Die() => EnemySteps.Remove(this, Tuning);
