@@ -25,6 +25,10 @@ public sealed class LaunchOptions
     /// preferences in memory headless.</summary>
     public string? PrefsFile { get; init; }
 
+    /// <summary>The settings file (<c>--settings</c>); null: in a window without <c>--prefs</c>,
+    /// the player's own file beside the preferences, else settings in memory only.</summary>
+    public string? SettingsFile { get; init; }
+
     /// <summary>Input script (<c>--input</c>).</summary>
     public string? InputFile { get; init; }
 
@@ -64,7 +68,7 @@ public static class CommandLine
         int? scene = null, seed = null;
         long? frames = null;
         double? adDelay = null;
-        string? sceneFile = null, prefs = null, input = null, dump = null, content = null;
+        string? sceneFile = null, prefs = null, settings = null, input = null, dump = null, content = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Length; i++)
@@ -87,6 +91,7 @@ public static class CommandLine
                     seed = (int)Integer(a, Value(args, ref i), int.MinValue, int.MaxValue, "a whole number");
                     break;
                 case "--prefs": prefs = Value(args, ref i); break;
+                case "--settings": settings = Value(args, ref i); break;
                 case "--input": input = Value(args, ref i); break;
                 case "--dump": dump = Value(args, ref i); break;
                 case "--content": content = Value(args, ref i); break;
@@ -110,6 +115,7 @@ public static class CommandLine
             Frames = frames,
             Seed = seed,
             PrefsFile = prefs,
+            SettingsFile = settings,
             InputFile = input,
             DumpFile = dump,
             ContentRoot = content,
@@ -127,6 +133,7 @@ public static class CommandLine
         Check("--scene-file", options.SceneFile, PathUse.Read);
         Check("--input", options.InputFile, PathUse.Read);
         Check("--prefs", options.PrefsFile, PathUse.Store);
+        Check("--settings", options.SettingsFile, PathUse.Store);
         Check("--dump", options.DumpFile, PathUse.Write);
         Check("--content", options.ContentRoot, PathUse.Folder);
     }

@@ -50,6 +50,15 @@ public static class GameSetup
             : new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors, Graveblade.Game.StoredProgress.RisingKeys);
     }
 
+    /// <summary>The settings the options ask for: <c>--settings FILE</c>; else, in a window
+    /// playing the player's own preferences, the player's own settings file; else (headless, or
+    /// another preferences file) settings in memory, from the defaults.</summary>
+    public static SettingsStore Settings(LaunchOptions options, TextWriter? errors = null)
+    {
+        if (options.SettingsFile != null) return new SettingsStore(options.SettingsFile, errors);
+        return options.Headless || options.PrefsFile != null ? new SettingsStore() : new SettingsStore(SettingsStore.DefaultPath(), errors);
+    }
+
     public static AdSettings Adverts(LaunchOptions options, string contentRoot)
     {
         var s = GameContent.AdvertSettings(contentRoot);
@@ -69,7 +78,8 @@ public static class GameSetup
     /// <param name="preferences">A store to use instead of the one the options name.</param>
     /// <param name="errors">Where one-line notices (a broken preferences file) go; standard error when null.</param>
     /// <exception cref="ContentException">The content folder, an asset or the start scene is missing or broken.</exception>
-    public static GameRuntime CreateRuntime(LaunchOptions options, IAudioOutput? audio = null, IPreferences? preferences = null, TextWriter? errors = null)
+    /// <param name="settings">Settings to use instead of the ones the options name.</param>
+    public static GameRuntime CreateRuntime(LaunchOptions options, IAudioOutput? audio = null, IPreferences? preferences = null, TextWriter? errors = null, SettingsStore? settings = null)
     {
         var root = ContentRoot(options);
         var runtime = new GameRuntime(new RuntimeOptions
@@ -77,6 +87,7 @@ public static class GameSetup
             Scenes = Scenes(options, root),
             Game = GameFacts.Definition,
             Preferences = preferences ?? Preferences(options, errors),
+            Settings = settings ?? Settings(options, errors),
             AudioOutput = audio,
             Assets = Assets(root),
             Adverts = Adverts(options, root),

@@ -82,6 +82,8 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
             if (_options.Trace) Console.Out.WriteLine("focus lost");
         };
         _renderer.Preload(_runtime.Assets);
+        RestoreWindow(_runtime.Settings.Current);
+        _runtime.Settings.Changed += ApplyWindowSettings;
     }
 
     /// <summary>The game broke: one line out, the details to the log, and the window shows
@@ -97,6 +99,63 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         _devices.TakeAnyPress();
     }
 
+    private float _scaleApplied = 1f;
+
+    /// <summary>The window where the player left it: same place, size and fullscreen; on a
+    /// first run, the size of the window-size setting.</summary>
+    private void RestoreWindow(GameSettings s)
+    {
+        _scaleApplied = s.WindowScale;
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        if (s.Window is { } w)
+        {
+            // Kept on the screen, even when the screen got smaller since.
+            int width = Math.Min(w.Width, display.Width), height = Math.Min(w.Height, display.Height);
+            Resize(width, height);
+            Window.Position = new Point(Math.Clamp(w.X, 0, Math.Max(0, display.Width - width)), Math.Clamp(w.Y, 0, Math.Max(0, display.Height - height)));
+        }
+        else if (s.WindowScale != 1f) ApplyScale(s.WindowScale);
+        if (s.Fullscreen) ToggleFullScreen();
+    }
+
+    /// <summary>The settings screen changed the fullscreen or the window size.</summary>
+    private void ApplyWindowSettings()
+    {
+        var s = _runtime!.Settings.Current;
+        if (s.Fullscreen != _graphics.IsFullScreen) ToggleFullScreen();
+        if (s.WindowScale != _scaleApplied)
+        {
+            _scaleApplied = s.WindowScale;
+            if (!_graphics.IsFullScreen) ApplyScale(s.WindowScale);
+        }
+    }
+
+    /// <summary>The window at this fraction of 1280 x 720, as far as the screen has room.</summary>
+    private void ApplyScale(float scale)
+    {
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        int width = (int)MathF.Round(Letterbox.VirtualWidth * scale), height = (int)MathF.Round(Letterbox.VirtualHeight * scale);
+        if (width > display.Width || height > display.Height)
+        {
+            float fit = MathF.Min(display.Width / (float)Letterbox.VirtualWidth, display.Height / (float)Letterbox.VirtualHeight);
+            (width, height) = ((int)(Letterbox.VirtualWidth * fit), (int)(Letterbox.VirtualHeight * fit));
+        }
+        Resize(width, height);
+    }
+
+    private void Resize(int width, int height)
+    {
+        _resizing = true;
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+        _resizing = false;
+        _windowed = new Point(width, height);
+    }
+
+    /// <summary>The windowed size, kept while fullscreen so that leaving it gives it back.</summary>
+    private Point _windowed = new(Letterbox.VirtualWidth, Letterbox.VirtualHeight);
+
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (_resizing || _graphics.IsFullScreen) return;
@@ -108,11 +167,17 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferHeight = size.Height;
         _graphics.ApplyChanges();
         _resizing = false;
+        _windowed = new Point(size.Width, size.Height);
     }
 
     protected override void Update(GameTime gameTime)
     {
-        if (_devices.TakeFullscreenRequest()) ToggleFullScreen();
+        if (_devices.TakeFullscreenRequest() && _runtime != null)
+        {
+            // The key changes the setting; the setting changes the window.
+            _runtime.Settings.Current.Fullscreen = !_graphics.IsFullScreen;
+            _runtime.Settings.Save();
+        }
 
         // A minimised game stands still: its clock does not run while nobody can see it.
         bool minimised = Sdl.IsMinimised(Window.Handle);
@@ -148,11 +213,12 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         if (_graphics.IsFullScreen)
         {
             _graphics.IsFullScreen = false;
-            _graphics.PreferredBackBufferWidth = Letterbox.VirtualWidth;
-            _graphics.PreferredBackBufferHeight = Letterbox.VirtualHeight;
+            _graphics.PreferredBackBufferWidth = _windowed.X;
+            _graphics.PreferredBackBufferHeight = _windowed.Y;
         }
         else
         {
+            KeepPlacement();
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _graphics.IsFullScreen = true;
             _graphics.PreferredBackBufferWidth = mode.Width;
@@ -218,8 +284,20 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         if (_options.Frames is { } n && _framesDrawn >= n) Exit();
     }
 
+    /// <summary>Notes where the window is (not while fullscreen: the windowed place is kept).</summary>
+    private void KeepPlacement()
+    {
+        if (_runtime == null || _graphics.IsFullScreen) return;
+        var size = Window.ClientBounds;
+        if (size.Width <= 0 || size.Height <= 0) return;
+        _runtime.Settings.Current.Window = new WindowPlacement(Window.Position.X, Window.Position.Y, size.Width, size.Height);
+    }
+
     protected override void UnloadContent()
     {
+        // The window comes back where the player left it.
+        KeepPlacement();
+        _runtime?.Settings.Write();
         _devices.Detach();
         _renderer?.Dispose();
         _audio?.Dispose();

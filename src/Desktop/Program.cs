@@ -29,7 +29,7 @@ public static class Program
             // start scene in a throwaway game (its preferences in memory, no sound), so that the
             // real game is built and first drawn with its code already compiled.
             return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(options, audio),
-                warmUp: () => GameSetup.CreateRuntime(options, new HeadlessAudioOutput(), new MemoryPreferences(), TextWriter.Null).RunFrame());
+                warmUp: () => GameSetup.CreateRuntime(options, new HeadlessAudioOutput(), new MemoryPreferences(), TextWriter.Null, new SettingsStore()).RunFrame());
         }
         catch (ContentException e)
         {

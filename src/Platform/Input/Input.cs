@@ -89,6 +89,34 @@ public sealed class InputSystem
         _game = game;
         _scripted = new bool[game.Controls.Count];
         _controls = new bool[game.Controls.Count];
+        Bindings = new ControlBindings(game);
+    }
+
+    /// <summary>Which keys and gamepad buttons press which control, as the player set them.</summary>
+    public ControlBindings Bindings { get; }
+
+    private bool _capturing;
+
+    /// <summary>The next key or gamepad button pressed is taken for <see cref="Captured"/> instead
+    /// of reaching the game or its menus (the settings screen binding a control).</summary>
+    public void StartCapture()
+    {
+        _capturing = true;
+        Captured = null;
+    }
+
+    public void StopCapture() => _capturing = false;
+
+    /// <summary>Is a capture waiting for its press.</summary>
+    public bool Capturing => _capturing;
+
+    /// <summary>What the last capture took: a key or a gamepad button; null while waiting or stopped.</summary>
+    public (Key? Key, GamepadButton? Button)? Captured { get; private set; }
+
+    /// <summary>Controls whose keys were rebound let go if none of their new keys is held.</summary>
+    internal void BindingsChanged()
+    {
+        for (int i = 0; i < _controls.Length; i++) RefreshControl(i);
     }
 
     /// <summary>The primary pointer is held (mouse left button or a touch).</summary>
@@ -161,23 +189,35 @@ public sealed class InputSystem
         {
             case EventKind.Key:
                 if ((uint)e.Code >= (uint)_keys.Length) return;
+                if (e.Down && _capturing && !_keys[e.Code] && !_menuKeys[e.Code])
+                {
+                    _capturing = false;
+                    Captured = ((Key)e.Code, null);
+                    return;
+                }
                 if (Menu(_menuKeys, e.Code, e.Down, MenuBindings.ActionFor((Key)e.Code), _keys[e.Code])) return;
                 if (_keys[e.Code] == e.Down) return;
-                if (e.Down && Blocked(_game.ControlFor((Key)e.Code))) return;
+                if (e.Down && Blocked(Bindings.ControlsOf((Key)e.Code))) return;
                 _keys[e.Code] = e.Down;
-                RefreshControl(_game.ControlFor((Key)e.Code));
+                RefreshControls(Bindings.ControlsOf((Key)e.Code));
                 break;
             case EventKind.Gamepad:
                 if ((uint)e.Code >= (uint)_pads.Length) return;
+                if (e.Down && _capturing && !_pads[e.Code] && !_menuPads[e.Code])
+                {
+                    _capturing = false;
+                    Captured = (null, (GamepadButton)e.Code);
+                    return;
+                }
                 if (Menu(_menuPads, e.Code, e.Down, MenuBindings.ActionFor((GamepadButton)e.Code), _pads[e.Code])) return;
                 if (_pads[e.Code] == e.Down) return;
-                if (e.Down && Blocked(_game.ControlFor((GamepadButton)e.Code))) return;
+                if (e.Down && Blocked(Bindings.ControlsOf((GamepadButton)e.Code))) return;
                 _pads[e.Code] = e.Down;
-                RefreshControl(_game.ControlFor((GamepadButton)e.Code));
+                RefreshControls(Bindings.ControlsOf((GamepadButton)e.Code));
                 break;
             case EventKind.Control:
                 if (_scripted[e.Code] == e.Down) return;
-                if (e.Down && Blocked(e.Code)) return;
+                if (e.Down && Blocked(1u << e.Code)) return;
                 _scripted[e.Code] = e.Down;
                 RefreshControl(e.Code);
                 break;
@@ -235,12 +275,20 @@ public sealed class InputSystem
 
     /// <summary>A press while the advert is up goes to the advert alone; the game's pause
     /// control closes it.</summary>
-    private bool Blocked(int control)
+    /// <param name="controls">The controls the press is bound to, one bit each.</param>
+    private bool Blocked(uint controls)
     {
         var ads = _runtime.Ads;
         if (ads.ShowingInterstitial == null) return false;
-        if (control >= 0 && _game.Controls[control].ClosesAdvert) ads.CloseInterstitial();
+        for (int i = 0; i < _controls.Length; i++)
+            if ((controls & (1u << i)) != 0 && _game.Controls[i].ClosesAdvert) ads.CloseInterstitial();
         return true;
+    }
+
+    private void RefreshControls(uint controls)
+    {
+        for (int i = 0; controls != 0; i++, controls >>= 1)
+            if ((controls & 1u) != 0) RefreshControl(i);
     }
 
     private void PointerDown(Vector2 at)
@@ -280,11 +328,13 @@ public sealed class InputSystem
     {
         if (control < 0) return;
         var c = _game.Controls[control];
+        var keys = Bindings.KeysOf(control);
+        var pads = Bindings.GamepadOf(control);
         bool held = _scripted[control];
         if (!held)
-            for (int i = 0; i < c.Keys.Count && !held; i++) held = _keys[(int)c.Keys[i]];
+            for (int i = 0; i < keys.Count && !held; i++) held = _keys[(int)keys[i]];
         if (!held)
-            for (int i = 0; i < c.Gamepad.Count && !held; i++) held = _pads[(int)c.Gamepad[i]];
+            for (int i = 0; i < pads.Count && !held; i++) held = _pads[(int)pads[i]];
         if (held == _controls[control]) return;
         _controls[control] = held;
         if (held) _runtime.Ui.ControlPressed(c.Name);

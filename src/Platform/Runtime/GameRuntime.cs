@@ -57,6 +57,30 @@ public sealed class GameRuntime
         Audio = new AudioSystem(this, options.AudioOutput ?? new HeadlessAudioOutput());
         Ads = new AdService(this, options.Adverts ?? AdSettings.Default);
         FrameDelta = options.FrameDelta;
+        Settings = options.Settings ?? new SettingsStore();
+        ApplySettings();
+        Settings.Changed += ApplySettings;
+    }
+
+    /// <summary>The player's settings (sound, on-screen controls, bindings, window).</summary>
+    public SettingsStore Settings { get; }
+
+    /// <summary>Sets the buses' volumes, the on-screen controls and the bindings from the settings.</summary>
+    private void ApplySettings()
+    {
+        var s = Settings.Current;
+        Audio.SetVolume(AudioBus.Music, s.MusicVolume);
+        Audio.SetVolume(AudioBus.Effects, s.EffectsVolume);
+        Ui.ControlsDisplay = s.OnScreenControls;
+        var bindings = Input.Bindings;
+        for (int i = 0; i < bindings.Count; i++)
+        {
+            var name = bindings.NameOf(i);
+            var defaults = Definition.Controls[i];
+            bindings.SetKeys(i, s.Keys.TryGetValue(name, out var keys) ? keys : defaults.Keys);
+            bindings.SetGamepad(i, s.Gamepad.TryGetValue(name, out var pads) ? pads : defaults.Gamepad);
+        }
+        Input.BindingsChanged();
     }
 
     /// <summary>What the game told the platform: its layer names and its controls.</summary>

@@ -9,6 +9,9 @@ public sealed class RuntimeOptions
     /// <summary>The game's layer names and controls; none when not given.</summary>
     public GameDefinition? Game { get; init; }
     public IPreferences? Preferences { get; init; }
+
+    /// <summary>The player's settings; defaults in memory when not given.</summary>
+    public SettingsStore? Settings { get; init; }
     public IAudioOutput? AudioOutput { get; init; }
     public AssetStore? Assets { get; init; }
     public AdSettings? Adverts { get; init; }

@@ -23,7 +23,8 @@ public enum ControlsDisplay { Auto, Always, Never }
 /// last one round to the far side; buttons that are not interactable are skipped. Pressing
 /// presses the focused button as a pointer would: down on the press, click on the release.
 /// Back presses the top menu's <see cref="Button.Cancel"/> button. The pointer moving over
-/// a menu button focuses it.</para>
+/// a menu button focuses it. The menus below the top one take neither the pointer nor the
+/// controls.</para>
 /// </remarks>
 public sealed partial class UiSystem
 {
@@ -115,6 +116,10 @@ public sealed partial class UiSystem
         for (int i = 0; i < _buttons.Count; i++)
             if (IsCandidate(_buttons[i])) { _focused = _buttons[i]; break; }
     }
+
+    /// <summary>A menu button under the top menu: the menu above shuts it off from the pointer
+    /// and the controls until it goes (the settings screen over the pause menu).</summary>
+    private bool IsBelowTopMenu(Button b) => _menuShown && b.Order < _focusLayer && IsMenuButton(b);
 
     /// <summary>A button of the top menu that can take the focus now.</summary>
     private bool IsCandidate(Button b) => _menuShown && b.Order == _focusLayer && IsMenuButton(b) && b.TakesInput;

@@ -257,6 +257,7 @@ public sealed partial class UiSystem
             var b = _buttons[i];
             if (!b.TakesInput || !ScreenRect(b).Contains(point)) continue;
             if (ControlsDisplay == ControlsDisplay.Never && IsOnScreenControl(b)) continue;
+            if (IsBelowTopMenu(b)) continue;
             if (best == null || b.Order > best.Order || (b.Order == best.Order && b.Sequence > best.Sequence)) best = b;
         }
         return best;
@@ -289,6 +290,7 @@ public sealed partial class UiSystem
 
     internal void PointerPressed(Vector2 at)
     {
+        RefreshFocus();
         PointerMoved(at);
         var b = ButtonAt(at);
         if (b == null) return;
@@ -330,6 +332,7 @@ public sealed partial class UiSystem
 
     internal void PointerReleased(Vector2 at)
     {
+        RefreshFocus();
         PointerMoved(at);
         EndPointerPress(at, click: true);
     }
@@ -358,12 +361,13 @@ public sealed partial class UiSystem
 
     internal void ControlPressed(string name)
     {
+        RefreshFocus();
         // Collect first: a press may switch other buttons on or off.
         int first = _pressing.Count;
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.Control == name && b.TakesInput && !b.PressedByControl) _pressing.Add(b);
+            if (b.Control == name && b.TakesInput && !b.PressedByControl && !IsBelowTopMenu(b)) _pressing.Add(b);
         }
         for (int i = first; i < _pressing.Count; i++)
         {

@@ -97,12 +97,13 @@ public class SceneContentTests
         game.Runtime.Objects.Where(o => !o.IsDestroyed).SelectMany(o => o.Components.OfType<Button>());
 
     /// <summary>The screen a button belongs to: everything switched on at the start is the
-    /// play screen; each menu switched off at the start is a screen of its own.</summary>
+    /// play screen; each menu switched off at the start is a screen of its own, and so is each
+    /// page switched off inside one (the settings screen's key page).</summary>
     private static string Root(SceneObject o)
     {
-        var root = o;
-        while (root.Parent != null) root = root.Parent;
-        return root.ActiveSelf ? "(screen)" : root.Path;
+        for (var up = o; up != null; up = up.Parent)
+            if (!up.ActiveSelf) return up.Path;
+        return "(screen)";
     }
 
     private static bool Overlap(PixelRect a, PixelRect b) =>

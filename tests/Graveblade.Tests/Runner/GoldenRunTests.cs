@@ -19,8 +19,8 @@ public class GoldenRunTests
     public static TheoryData<string, int, int, string> Runs => new()
     {
         // script, build index it starts in, frames, hash of the final dump
-        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "16CBAE51D87FECBF" },
-        { "menu-road.txt", SceneCatalog.StartMenu, 900, "D1982C506695FA50" },
+        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "B91109CD05A6EAEA" },
+        { "menu-road.txt", SceneCatalog.StartMenu, 900, "2E3EA4BCEF02B355" },
     };
 
     private const int Seed = 20261223;

@@ -57,7 +57,7 @@ public class MenuFocusTests
     /// <summary>(menu, keys pressed one after another, the focus when the menu opens and after each key).</summary>
     public static TheoryData<string, string, string> FocusOrders => new()
     {
-        { "start", "Down Down Down Down Up S W", "LevelsButton EndlessButton CreditsButton QuitButton LevelsButton QuitButton LevelsButton QuitButton" },
+        { "start", "Down Down Down Down Down Up S W", "LevelsButton EndlessButton CreditsButton SettingsButton QuitButton LevelsButton QuitButton LevelsButton QuitButton" },
         { "start", "Left Right", "LevelsButton LevelsButton LevelsButton" },
         // Locked levels are skipped: from level 1 only the back button lies anywhere.
         { "levels, none won", "Right Down Up Down", "Level1 Level1 BackButton Level1 BackButton" },
@@ -65,7 +65,7 @@ public class MenuFocusTests
         { "levels, all open", "Right Right Right Right Right Left", "Level1 Level2 Level3 Level4 Level5 Level1 Level5" },
         { "levels, all open", "Down Down Down Down Up", "Level1 Level6 Level11 BackButton Level1 BackButton" },
         { "levels, all open", "Up Right Right Right Right Right", "Level1 BackButton Level12 Level13 Level14 Level11 Level12" },
-        { "pause", "Down Down Down", "ResumeButton PauseMainMenuButton PauseQuitButton ResumeButton" },
+        { "pause", "Down Down Down Down", "ResumeButton PauseSettingsButton PauseMainMenuButton PauseQuitButton ResumeButton" },
         { "win", "Down Down", "NextLevelButton WinMainMenuButton NextLevelButton" },
         { "lost", "Down Up", "RetryButton LostMainMenuButton RetryButton" },
         { "credits", "Down Up", "BackButton BackButton BackButton" },
@@ -98,7 +98,7 @@ public class MenuFocusTests
         { "levels, all open", "Down Down Right Right Right Enter", SceneCatalog.OfLevel(14), 1f },
         { "pause", "Escape", SceneCatalog.OfLevel(1), 1f },
         { "pause", "Enter", SceneCatalog.OfLevel(1), 1f },
-        { "pause", "Down Enter", SceneCatalog.StartMenu, 1f },
+        { "pause", "Down Down Enter", SceneCatalog.StartMenu, 1f },
         { "pause", "P", SceneCatalog.OfLevel(1), 1f },
         { "win", "Enter", SceneCatalog.OfLevel(2), 1f },
         { "win", "Down Enter", SceneCatalog.StartMenu, 1f },
@@ -144,6 +144,7 @@ public class MenuFocusTests
         Tap(game, GamepadButton.B);
         Assert.Equal(1f, game.Runtime.TimeScale);
         Tap(game, GamepadButton.Start);
+        Tap(game, GamepadButton.DPadDown);
         Tap(game, GamepadButton.DPadDown);
         Tap(game, GamepadButton.A);
         game.Frames(2);

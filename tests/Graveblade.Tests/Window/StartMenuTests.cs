@@ -113,7 +113,7 @@ public class StartMenuTests
         Keys("Down", "Up", "space");
         Assert.Equal($"scene {SceneCatalog.OfLevel(1)}", game.WaitForLine("scene ", Patience));
         // Pause, down to the main menu button, press it.
-        Keys("Escape", "Down", "Return");
+        Keys("Escape", "Down", "Down", "Return");
         Assert.Equal($"scene {SceneCatalog.StartMenu}", game.WaitForLine("scene ", Patience));
 
         X11.RequestClose(window);

@@ -1,3 +1,5 @@
+using Graveblade.Platform;
+
 namespace Graveblade.Tests.Window;
 
 /// <summary>The real program in a real window, driven through the window system. Window tests
@@ -173,6 +175,46 @@ public class WindowTests
         X11.RequestClose(window);
         Assert.Equal(0, game.WaitForExit(Patience));
         File.Delete(prefs);
+    }
+
+    [WindowFact("xdotool")]
+    public void The_window_comes_back_where_the_player_left_it_and_as_large()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"graveblade-placement-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        var settings = Path.Combine(dir, "settings.json");
+        string[] args = ["--trace", "--prefs", Path.Combine(dir, "prefs.json"), "--settings", settings];
+        try
+        {
+            using (var game = GameProcess.Start(args))
+            {
+                game.WaitForLine("ready", Patience);
+                var window = FindWindow(game.Id);
+                Tool.Run("xdotool", "windowsize", "--sync", window, "960", "540");
+                Tool.Run("xdotool", "windowmove", "--sync", window, "200", "150");
+                Thread.Sleep(300);
+                X11.RequestClose(window);
+                Assert.Equal(0, game.WaitForExit(Patience));
+            }
+            var kept = new SettingsStore(settings, TextWriter.Null).Current.Window;
+            Assert.Equal(new WindowPlacement(200, 150, 960, 540), kept);
+
+            using (var game = GameProcess.Start(args))
+            {
+                game.WaitForLine("ready", Patience);
+                var geometry = Tool.Run("xdotool", "getwindowgeometry", "--shell", FindWindow(game.Id));
+                Assert.Contains("X=200\n", geometry);
+                Assert.Contains("Y=150\n", geometry);
+                Assert.Contains("WIDTH=960\n", geometry);
+                Assert.Contains("HEIGHT=540\n", geometry);
+                X11.RequestClose(FindWindow(game.Id));
+                Assert.Equal(0, game.WaitForExit(Patience));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [WindowTheory("xdotool")]

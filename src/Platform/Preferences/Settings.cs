@@ -1,0 +1,299 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Graveblade.Platform;
+
+/// <summary>Where the window was: its top-left corner on the desktop and its inner size, in pixels.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
+
+/// <summary>The player's settings: sound, window, on-screen controls and key bindings. They
+/// live in a file of their own, apart from the game's stored progress.</summary>
+public sealed class GameSettings
+{
+    /// <summary>The window sizes offered, as fractions of the 1280 x 720 screen.</summary>
+    public static readonly IReadOnlyList<float> WindowScales = [0.5f, 0.75f, 1f, 1.25f, 1.5f, 2f];
+
+    public const float DefaultMusicVolume = 1f;
+
+    private float _music = DefaultMusicVolume;
+    private float _effects = 1f;
+    private float _scale = 1f;
+
+    /// <summary>0..1; values outside are brought inside.</summary>
+    public float MusicVolume { get => _music; set => _music = Volume(value); }
+
+    public float EffectsVolume { get => _effects; set => _effects = Volume(value); }
+
+    public bool Fullscreen { get; set; }
+
+    /// <summary>One of <see cref="WindowScales"/> (another value takes the nearest).</summary>
+    public float WindowScale { get => _scale; set => _scale = Nearest(value); }
+
+    public ControlsDisplay OnScreenControls { get; set; }
+
+    /// <summary>The keys of each control the player rebound, by control name; a control not
+    /// listed keeps the game's own.</summary>
+    public Dictionary<string, Key[]> Keys { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, GamepadButton[]> Gamepad { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Where the window was when the game last ran in one (null: never).</summary>
+    public WindowPlacement? Window { get; set; }
+
+    private static float Volume(float v) => float.IsNaN(v) ? 0f : MathF.Round(Math.Clamp(v, 0f, 1f), 2);
+
+    private static float Nearest(float scale)
+    {
+        float best = 1f;
+        foreach (var s in WindowScales)
+            if (MathF.Abs(s - scale) < MathF.Abs(best - scale)) best = s;
+        return best;
+    }
+
+    /// <summary>The settings as the file holds them.</summary>
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("musicVolume", MusicVolume);
+            w.WriteNumber("effectsVolume", EffectsVolume);
+            w.WriteBoolean("fullscreen", Fullscreen);
+            w.WriteNumber("windowScale", WindowScale);
+            w.WriteString("onScreenControls", OnScreenControls.ToString().ToLowerInvariant());
+            w.WriteStartObject("keys");
+            foreach (var (control, keys) in Keys.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartArray(control);
+                foreach (var k in keys) w.WriteStringValue(k.ToString());
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("gamepad");
+            foreach (var (control, buttons) in Gamepad.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartArray(control);
+                foreach (var b in buttons) w.WriteStringValue(b.ToString());
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            if (Window is { } p)
+            {
+                w.WriteStartObject("window");
+                w.WriteNumber("x", p.X);
+                w.WriteNumber("y", p.Y);
+                w.WriteNumber("width", p.Width);
+                w.WriteNumber("height", p.Height);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    /// <summary>Reads a settings file's text. Absent entries keep their defaults; entries the
+    /// game does not know are ignored.</summary>
+    /// <exception cref="FormatException">The text is not a settings file; the message says why in a few words.</exception>
+    public static GameSettings FromJson(string text)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"not JSON: {e.Message.Split('.')[0]}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+            var s = new GameSettings();
+            foreach (var p in root.EnumerateObject())
+            {
+                var v = p.Value;
+                switch (p.Name)
+                {
+                    case "musicVolume": s.MusicVolume = Fraction(p.Name, v); break;
+                    case "effectsVolume": s.EffectsVolume = Fraction(p.Name, v); break;
+                    case "fullscreen":
+                        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(p.Name, "true or false");
+                        s.Fullscreen = v.GetBoolean();
+                        break;
+                    case "windowScale":
+                        if (v.ValueKind != JsonValueKind.Number || !WindowScales.Contains((float)v.GetDouble()))
+                            throw Bad(p.Name, "one of " + string.Join(", ", WindowScales.Select(x => x.ToString(CultureInfo.InvariantCulture))));
+                        s.WindowScale = (float)v.GetDouble();
+                        break;
+                    case "onScreenControls":
+                        s.OnScreenControls = v.ValueKind == JsonValueKind.String ? v.GetString() switch
+                        {
+                            "auto" => ControlsDisplay.Auto,
+                            "always" => ControlsDisplay.Always,
+                            "never" => ControlsDisplay.Never,
+                            _ => throw Bad(p.Name, "\"auto\", \"always\" or \"never\""),
+                        } : throw Bad(p.Name, "\"auto\", \"always\" or \"never\"");
+                        break;
+                    case "keys": Bindings(p.Name, v, s.Keys, k => Enum.TryParse<Key>(k, false, out var key) && key != Key.None && Enum.IsDefined(key) ? key : null); break;
+                    case "gamepad": Bindings(p.Name, v, s.Gamepad, b => Enum.TryParse<GamepadButton>(b, false, out var button) && Enum.IsDefined(button) ? button : null); break;
+                    case "window": s.Window = Placement(v); break;
+                }
+            }
+            return s;
+        }
+    }
+
+    private static FormatException Bad(string name, string want) => new($"\"{name}\" must be {want}");
+
+    private static float Fraction(string name, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number || v.GetDouble() is < 0 or > 1) throw Bad(name, "a number from 0 to 1");
+        return (float)v.GetDouble();
+    }
+
+    private static void Bindings<T>(string name, JsonElement v, Dictionary<string, T[]> into, Func<string, T?> parse) where T : struct
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw Bad(name, "an object of control names and lists");
+        foreach (var control in v.EnumerateObject())
+        {
+            if (control.Value.ValueKind != JsonValueKind.Array) throw Bad($"{name}.{control.Name}", "a list of names");
+            var list = new List<T>();
+            foreach (var item in control.Value.EnumerateArray())
+            {
+                var parsed = item.ValueKind == JsonValueKind.String ? parse(item.GetString()!) : null;
+                if (parsed is not { } value) throw new FormatException($"\"{name}.{control.Name}\" names no such {(typeof(T) == typeof(Key) ? "key" : "gamepad button")}: {item.GetRawText()}");
+                list.Add(value);
+            }
+            into[control.Name] = list.ToArray();
+        }
+    }
+
+    private static WindowPlacement Placement(JsonElement v)
+    {
+        const string want = "an object of whole numbers x, y, width and height (a size of at least 64)";
+        if (v.ValueKind != JsonValueKind.Object) throw Bad("window", want);
+        int Get(string n) => v.TryGetProperty(n, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : throw Bad("window", want);
+        var p = new WindowPlacement(Get("x"), Get("y"), Get("width"), Get("height"));
+        if (p.Width < 64 || p.Height < 64 || p.Width > 16384 || p.Height > 16384) throw Bad("window", want);
+        return p;
+    }
+}
+
+/// <summary>
+/// The player's settings of one game, and where they are kept: a file (written atomically,
+/// beside the preferences) or, for tests and headless runs, memory only.
+/// </summary>
+/// <remarks>A file that cannot be read as settings never stops the game: one line on the error
+/// stream says what is wrong, the bad file is kept beside as <c>FILE.corrupt</c>, and the
+/// defaults are written in its place. A disk that refuses a write keeps the settings in memory
+/// for this run, with one line.</remarks>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+    public const string CorruptSuffix = ".corrupt";
+    private const int MaxFileBytes = 256 * 1024;
+
+    private readonly TextWriter _errors;
+    private bool _writeFailed;
+
+    /// <summary>Settings in memory, starting from the defaults.</summary>
+    public SettingsStore() : this(null, TextWriter.Null) { }
+
+    /// <param name="path">The settings file; null keeps them in memory.</param>
+    /// <param name="errors">Where the one-line notices go (standard error when null).</param>
+    public SettingsStore(string? path, TextWriter? errors = null)
+    {
+        FilePath = path;
+        _errors = errors ?? Console.Error;
+        Current = path == null ? new GameSettings() : Load(path);
+    }
+
+    /// <summary>The settings file, or null when they are kept in memory.</summary>
+    public string? FilePath { get; }
+
+    public GameSettings Current { get; private set; }
+
+    /// <summary>Raised after the settings changed (and were saved).</summary>
+    public event Action? Changed;
+
+    /// <summary>The settings file beside the player's preferences.</summary>
+    public static string DefaultPath() => Path.Combine(Path.GetDirectoryName(JsonFilePreferences.DefaultPath())!, FileName);
+
+    /// <summary>Keeps the current settings and tells everyone who follows them.</summary>
+    public void Save()
+    {
+        Write();
+        Changed?.Invoke();
+    }
+
+    /// <summary>Keeps the settings without telling anyone (the window's own placement).</summary>
+    public void Write()
+    {
+        if (FilePath == null || _writeFailed) return;
+        try
+        {
+            AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(Current.ToJson()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writeFailed = true;
+            _errors.WriteLine($"graveblade: cannot write the settings file {FilePath} ({e.Message.Split('\n')[0]}); this run's settings are kept in memory only");
+        }
+    }
+
+    private GameSettings Load(string path)
+    {
+        string why;
+        try
+        {
+            var kind = AtomicFile.KindOf(AtomicFile.Target(path));
+            if (kind == StoredFileKind.Missing) return new GameSettings();
+            if (kind != StoredFileKind.Regular)
+            {
+                _writeFailed = true;
+                _errors.WriteLine($"graveblade: the settings path {path} is {AtomicFile.Describe(kind)}, not a settings file; it is left alone and the default settings are used");
+                return new GameSettings();
+            }
+            var bytes = AtomicFile.ReadAtMost(path, MaxFileBytes);
+            if (bytes == null) why = "larger than a settings file can be";
+            else
+            {
+                var text = new UTF8Encoding(false, true).GetString(bytes);
+                return GameSettings.FromJson(text.TrimStart('\uFEFF'));
+            }
+        }
+        catch (FormatException e)
+        {
+            why = e.Message;
+        }
+        catch (DecoderFallbackException)
+        {
+            why = "not UTF-8 text";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writeFailed = true;
+            _errors.WriteLine($"graveblade: cannot read the settings file {path} ({e.Message.Split('\n')[0]}); the default settings are used");
+            return new GameSettings();
+        }
+
+        // Broken: keep it for whoever wants to look, and start again from the defaults.
+        var fresh = new GameSettings();
+        string kept = path + CorruptSuffix;
+        try
+        {
+            File.Move(AtomicFile.Target(path), kept, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = "";
+        }
+        _errors.WriteLine($"graveblade: the settings file {path} is broken ({why}); the default settings are used{(kept.Length > 0 ? $", the bad file is kept as {kept}" : "")}");
+        Current = fresh;
+        Write();
+        return fresh;
+    }
+}

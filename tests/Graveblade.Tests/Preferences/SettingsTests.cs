@@ -1,0 +1,203 @@
+using System.Text;
+using Graveblade.Game;
+using Graveblade.Platform;
+using Graveblade.Tests.Support;
+
+namespace Graveblade.Tests.Preferences;
+
+/// <summary>The player's settings file: what it keeps, and what a bad one does.</summary>
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"graveblade-settings-{Environment.ProcessId}-{Guid.NewGuid():N}");
+
+    public SettingsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string FilePath => Path.Combine(_dir, SettingsStore.FileName);
+
+    private static GameSettings Changed()
+    {
+        var s = new GameSettings
+        {
+            MusicVolume = 0.3f,
+            EffectsVolume = 0.7f,
+            Fullscreen = true,
+            WindowScale = 1.5f,
+            OnScreenControls = ControlsDisplay.Never,
+            Window = new WindowPlacement(-20, 40, 900, 506),
+        };
+        s.Keys["jump"] = [Key.K, Key.Up];
+        s.Gamepad["attack"] = [GamepadButton.RightShoulder];
+        return s;
+    }
+
+    [Fact]
+    public void Every_setting_comes_back_from_the_file_as_it_was_kept()
+    {
+        var store = new SettingsStore(FilePath, TextWriter.Null);
+        var changed = Changed();
+        foreach (var p in typeof(GameSettings).GetProperties().Where(p => p.CanWrite)) p.SetValue(store.Current, p.GetValue(changed));
+        store.Current.Keys["jump"] = changed.Keys["jump"];
+        store.Current.Gamepad["attack"] = changed.Gamepad["attack"];
+        store.Save();
+
+        var again = new SettingsStore(FilePath, TextWriter.Null).Current;
+        Assert.Equal(changed.ToJson(), again.ToJson());
+        Assert.Equal((0.3f, 0.7f, true, 1.5f, ControlsDisplay.Never), (again.MusicVolume, again.EffectsVolume, again.Fullscreen, again.WindowScale, again.OnScreenControls));
+        Assert.Equal(new WindowPlacement(-20, 40, 900, 506), again.Window);
+        Assert.Equal(new[] { Key.K, Key.Up }, again.Keys["jump"]);
+        Assert.Equal(new[] { GamepadButton.RightShoulder }, again.Gamepad["attack"]);
+        // Nothing but the settings file itself is left in the folder.
+        Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void No_file_is_the_defaults_and_a_partial_file_keeps_the_defaults_it_does_not_name()
+    {
+        Assert.Equal(new GameSettings().ToJson(), new SettingsStore(FilePath, TextWriter.Null).Current.ToJson());
+        File.WriteAllText(FilePath, """{ "effectsVolume": 0.5, "something from a later version": [1, 2] }""");
+        var s = new SettingsStore(FilePath, TextWriter.Null).Current;
+        Assert.Equal((1f, 0.5f, ControlsDisplay.Auto), (s.MusicVolume, s.EffectsVolume, s.OnScreenControls));
+    }
+
+    public static TheoryData<byte[], string> BadFiles => new()
+    {
+        { Encoding.UTF8.GetBytes("{ \"musicVolume\": 0.5"), "not JSON" },
+        { Encoding.UTF8.GetBytes("[1, 2, 3]"), "not a JSON object" },
+        { Encoding.UTF8.GetBytes("{ \"musicVolume\": 2 }"), "\"musicVolume\" must be a number from 0 to 1" },
+        { Encoding.UTF8.GetBytes("{ \"windowScale\": 3 }"), "\"windowScale\" must be one of" },
+        { Encoding.UTF8.GetBytes("{ \"onScreenControls\": \"sometimes\" }"), "\"onScreenControls\" must be" },
+        { Encoding.UTF8.GetBytes("{ \"keys\": { \"jump\": [\"Enter\", \"Jump\"] } }"), "\"keys.jump\" names no such key: \"Jump\"" },
+        { Encoding.UTF8.GetBytes("{ \"window\": { \"x\": 0, \"y\": 0, \"width\": 10 } }"), "\"window\" must be" },
+        { [0x7B, 0xFF, 0xFE, 0x7D], "not UTF-8 text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_told_in_one_line_kept_aside_and_replaced_by_the_defaults(byte[] content, string why)
+    {
+        File.WriteAllBytes(FilePath, content);
+        var errors = new StringWriter();
+
+        var store = new SettingsStore(FilePath, errors);
+
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("graveblade: the settings file ", line);
+        Assert.Contains(why, line);
+        Assert.Equal(new GameSettings().ToJson(), store.Current.ToJson());
+        Assert.Equal(content, File.ReadAllBytes(FilePath + SettingsStore.CorruptSuffix));
+        Assert.Equal(new GameSettings().ToJson(), File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void The_settings_file_is_not_the_preferences_file_and_lies_beside_it()
+    {
+        Assert.Equal(Path.GetDirectoryName(JsonFilePreferences.DefaultPath()), Path.GetDirectoryName(SettingsStore.DefaultPath()));
+        Assert.NotEqual(JsonFilePreferences.DefaultPath(), SettingsStore.DefaultPath());
+    }
+}
+
+/// <summary>The settings screen, played with the keys as a player without a mouse would.</summary>
+public class SettingsScreenTests
+{
+    private static void Tap(TestGame game, params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            game.Runtime.Input.QueueKey(key, true);
+            game.Frames(1);
+            game.Runtime.Input.QueueKey(key, false);
+            game.Frames(1);
+        }
+    }
+
+    private static string Focus(TestGame game) => game.Runtime.Ui.Focused?.SceneObject.Name ?? "(none)";
+
+    [Fact]
+    public void From_the_start_menu_the_keys_open_the_settings_turn_the_music_down_and_go_back()
+    {
+        var settings = new SettingsStore();
+        int changes = 0;
+        settings.Changed += () => changes++;
+        var game = TestGame.Start(SceneCatalog.StartMenu, settings: settings).Frames(2);
+
+        Tap(game, Key.Up, Key.Up, Key.Enter);
+        Assert.True(game.Object("SettingsMenu").ActiveInHierarchy);
+        Assert.Equal("MusicDownButton", Focus(game));
+
+        Tap(game, Key.Enter, Key.Enter);
+        Assert.Equal(0.8f, settings.Current.MusicVolume, 3);
+        Assert.Equal(0.8f, game.Runtime.Audio.Volume(AudioBus.Music), 3);
+        Assert.Equal("80%", game.Get<TextLabel>("MusicValue").Text);
+        Assert.Equal(2, changes);
+
+        // Down the column to the controls setting: auto becomes always.
+        Tap(game, Key.Down, Key.Down, Key.Down, Key.Down, Key.Enter);
+        Assert.Equal(("ControlsButton", ControlsDisplay.Always, "Always"), (Focus(game), game.Runtime.Ui.ControlsDisplay, game.Get<Button>("ControlsButton").Label));
+
+        // Escape closes the screen and gives the focus back to the settings button.
+        Tap(game, Key.Escape);
+        Assert.False(game.Object("SettingsMenu").ActiveInHierarchy);
+        Assert.Equal((SceneCatalog.StartMenu, "SettingsButton"), (game.Runtime.CurrentScene, Focus(game)));
+    }
+
+    [Fact]
+    public void A_key_rebound_in_the_pause_menu_jumps_in_play_and_the_old_one_no_longer_does()
+    {
+        var game = TestGame.Start(SceneCatalog.OfLevel(1), settings: new SettingsStore()).Frames(30);
+        var player = game.Get<RigidBody>("Player");
+
+        // Pause, settings, keys page, the jump key's button.
+        Tap(game, Key.P, Key.Down, Key.Enter);
+        Assert.Equal("MusicDownButton", Focus(game));
+        Tap(game, Key.Up, Key.Up, Key.Enter);
+        Assert.Equal("LeftKeysButton", Focus(game));
+        Tap(game, Key.Down, Key.Down, Key.Enter);
+        Assert.Equal("Press a key", game.Get<Button>("JumpKeysButton").Label);
+        Tap(game, Key.K);
+        Assert.Equal("K", game.Get<Button>("JumpKeysButton").Label);
+
+        // Back out of every screen with Escape: keys page, settings, pause menu.
+        Tap(game, Key.Escape, Key.Escape, Key.Escape);
+        Assert.Equal(1f, game.Runtime.TimeScale);
+        game.Frames(30);
+
+        game.Runtime.Input.QueueKey(Key.Space, true);
+        game.Frames(3);
+        Assert.True(player.Velocity.Y < 0.5f, $"Space still jumps: {player.Velocity.Y}");
+        game.Runtime.Input.QueueKey(Key.Space, false);
+        game.Frames(30);
+        game.Runtime.Input.QueueKey(Key.K, true);
+        game.Frames(3);
+        Assert.True(player.Velocity.Y > 3f, $"K does not jump: {player.Velocity.Y}");
+    }
+
+    [Fact]
+    public void A_key_bound_to_two_controls_is_shown_and_reset_puts_every_binding_back()
+    {
+        var settings = new SettingsStore();
+        var game = TestGame.Start(SceneCatalog.StartMenu, settings: settings).Frames(2);
+        var menu = game.Get<SettingsMenu>("SettingsMenu");
+        menu.Open();
+        menu.Keys();
+        game.Frames(1);
+        Assert.Equal("", game.Get<TextLabel>("ConflictsLabel").Text);
+
+        menu.BindAttackKey();
+        Tap(game, Key.W);
+        Assert.Equal("Bound twice: W: jump, attack", game.Get<TextLabel>("ConflictsLabel").Text);
+        Assert.Equal(new[] { Key.W }, settings.Current.Keys["attack"]);
+
+        // Escape gives up a binding and keeps the old one.
+        menu.BindPauseKey();
+        Tap(game, Key.Escape);
+        Assert.Equal("Escape, P", game.Get<Button>("PauseKeysButton").Label);
+        Assert.True(game.Object("KeysPage").ActiveInHierarchy);
+
+        menu.ResetKeys();
+        game.Frames(1);
+        Assert.Empty(settings.Current.Keys);
+        Assert.Equal(("", "J, X, Enter"), (game.Get<TextLabel>("ConflictsLabel").Text, game.Get<Button>("AttackKeysButton").Label));
+    }
+}
