@@ -11,6 +11,10 @@ public static class Program
             case "prefs-race": return PreferencesRace.Run(args[1..]);
             case "prefs-writer": return PreferencesRace.Writer(args[1], args[2], int.Parse(args[3]));
             case "prefs-reader": return PreferencesRace.Reader(args[1], args[2]);
+            // Side-by-side ratios are measured by hand, round by round, in this one process.
+            case "physics-ratio":
+                PhysicsRatio.Run(Console.Out, sizes: args.Skip(1).Select(int.Parse).ToArray());
+                return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -80,6 +80,8 @@ public abstract class Collider : Component
     internal int ShapeVersion;
     internal int BuiltVersion = -1;
     internal int BuiltMirror;
+    /// <summary>For a collider carried on an ancestor's body: where its shape was built on it.</summary>
+    internal Vector2 BuiltAt;
     internal List<long>? IgnoredPairs;
 
     // Whether the object carries any behaviour, as of the component count last looked at
@@ -121,6 +123,19 @@ public abstract class Collider : Component
     /// <summary>Axes on which mirroring changes the shape: bit 0 when it is uneven left to
     /// right, bit 1 when uneven top to bottom.</summary>
     internal int UnevenAxes()
+    {
+        if (_unevenAt != ShapeVersion)
+        {
+            _uneven = FindUnevenAxes();
+            _unevenAt = ShapeVersion;
+        }
+        return _uneven;
+    }
+
+    private int _unevenAt = -1;
+    private int _uneven;
+
+    private int FindUnevenAxes()
     {
         int axes = (_offset.X != 0f ? 1 : 0) | (_offset.Y != 0f ? 2 : 0);
         if (axes == 3 || this is BoxCollider || this is CircleCollider) return axes;
@@ -164,7 +179,9 @@ public abstract class Collider : Component
         FixtureInBody = false;
         BuiltVersion = -1;
         BuiltMirror = 0;
+        BuiltAt = Vector2.Zero;
         IgnoredPairs = null;
+        _unevenAt = -1;
         _listenersScannedAt = -1;
     }
 }

@@ -10,9 +10,11 @@ internal enum BodyRole
     Own,
     /// <summary>Colliders on an object with no body anywhere above it: a static body at the object.</summary>
     Fixed,
-    /// <summary>Colliders on an object below a rigid body (a sword on a character): a body
-    /// placed at the object before every step (dynamic but weightless while it carries only
-    /// triggers, so it meets static shapes too; kinematic once it carries a solid shape).</summary>
+    /// <summary>Solid colliders on an object below a rigid body, or any below a body that is
+    /// not dynamic: a body placed at the object before every step (dynamic but weightless while
+    /// it carries only triggers, so it meets static shapes too; kinematic once it carries a solid
+    /// shape). Triggers below a dynamic body (a sword on a character) have no body of their own:
+    /// their shapes ride on the character's, at the place of their object.</summary>
     Follower,
 }
 
@@ -99,7 +101,12 @@ internal sealed class PhysicsBody
     public void UpdateWatch()
     {
         int watch = 0;
-        for (int i = 0; i < Colliders.Count; i++) watch |= Colliders[i].UnevenAxes();
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            // A carried collider (a sword on its character) changes side when the character turns.
+            watch |= c.SceneObject != Object ? 3 : c.UnevenAxes();
+        }
         WatchMirror = watch;
     }
 

@@ -214,11 +214,12 @@ public sealed class PhysicsWorld
         PhysicsBody pb;
         if (o.Get<RigidBody>() is { } rb)
             pb = EnsureOwnBody(rb);
+        else if (AncestorBody(o) is not { } group)
+            pb = CreateBody(o, BodyRole.Fixed, null, null);
+        else if (c.IsTrigger && group.Kind == BodyKind.Dynamic)
+            pb = EnsureOwnBody(group); // carried: its shapes ride on the character's own body
         else
-        {
-            var group = AncestorBody(o);
-            pb = CreateBody(o, group != null ? BodyRole.Follower : BodyRole.Fixed, null, group);
-        }
+            pb = CreateBody(o, BodyRole.Follower, null, group);
         c.Host = pb;
         pb.Colliders.Add(c);
         Touch(pb);
@@ -286,9 +287,14 @@ public sealed class PhysicsWorld
 
     internal void ColliderObjectMoved(Collider c)
     {
-        if (_placing || c.Host is not { InWorld: true } pb || pb.Role == BodyRole.Own) return;
-        pb.MovePending = true;
-        Touch(pb);
+        if (_placing || c.Host is not { InWorld: true } pb) return;
+        if (pb.Role != BodyRole.Own)
+        {
+            pb.MovePending = true;
+            Touch(pb);
+        }
+        else if (c.SceneObject != pb.Object && c.BuiltAt != PlaceOnCarrier(c.SceneObject, pb.Object))
+            Touch(pb); // a carried collider moved on its character: its shape is built again there
     }
 
     // ---------------------------------------------------------------- bodies
@@ -477,9 +483,17 @@ public sealed class PhysicsWorld
     private void ReconcileCollider(PhysicsBody pb, Collider c)
     {
         var body = pb.Body;
-        if (c.Enabled)
+        bool carried = c.SceneObject != pb.Object;
+        int mirror = pb.Mirror & c.UnevenAxes(); // a turn that leaves the shape as it was keeps it
+        var at = Vector2.Zero;
+        if (carried)
         {
-            if (c.Fixtures.Length == 0 || c.BuiltVersion != c.ShapeVersion || c.BuiltMirror != pb.Mirror)
+            mirror = PhysicsBody.MirrorOf(c.SceneObject);
+            at = PlaceOnCarrier(c.SceneObject, pb.Object);
+        }
+        if (c.Enabled && (!carried || (!c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy)))
+        {
+            if (c.Fixtures.Length == 0 || c.BuiltVersion != c.ShapeVersion || c.BuiltMirror != mirror || c.BuiltAt != at)
             {
                 if (c.FixtureInBody)
                 {
@@ -487,7 +501,7 @@ public sealed class PhysicsWorld
                     foreach (var old in c.Fixtures) body.Remove(old);
                 }
                 _shapes.Clear();
-                BuildShapes(c, pb.Mirror, _shapes);
+                BuildShapes(c, mirror, at, carried ? 0f : 1f, _shapes);
                 var fixtures = new Fixture[_shapes.Count];
                 for (int i = 0; i < fixtures.Length; i++)
                 {
@@ -503,7 +517,8 @@ public sealed class PhysicsWorld
                 c.Fixtures = fixtures;
                 c.FixtureInBody = true;
                 c.BuiltVersion = c.ShapeVersion;
-                c.BuiltMirror = pb.Mirror;
+                c.BuiltMirror = mirror;
+                c.BuiltAt = at;
                 AfterFixturesChanged(pb);
                 foreach (var f in fixtures) WakeAround(f);
             }
@@ -537,21 +552,22 @@ public sealed class PhysicsWorld
         body.Awake = true;
     }
 
-    /// <summary>The collider's shapes in its body's frame, mirrored as its object faces. An edge
+    /// <summary>The collider's shapes in its body's frame, mirrored as its object faces (a
+    /// carried collider's shapes weigh nothing: a sword does not make its character heavier). An edge
     /// through more than two points becomes one segment per pair of points, each knowing its
     /// neighbours so bodies slide over the joins (the library's chains share scratch state
     /// between all worlds, which runtimes stepping side by side cannot afford).</summary>
-    private void BuildShapes(Collider c, int mirror, List<Shape> into)
+    private void BuildShapes(Collider c, int mirror, Vector2 at, float density, List<Shape> into)
     {
         float sx = (mirror & 1) != 0 ? -1f : 1f;
         float sy = (mirror & 2) != 0 ? -1f : 1f;
         var off = c.Offset;
-        AVector2 Place(Vector2 p) => new((p.X + off.X) * sx, (p.Y + off.Y) * sy);
+        AVector2 Place(Vector2 p) => new(at.X + (p.X + off.X) * sx, at.Y + (p.Y + off.Y) * sy);
 
         switch (c)
         {
             case CircleCollider circle:
-                into.Add(new CircleShape(circle.Radius, 1f) { Position = Place(Vector2.Zero) });
+                into.Add(new CircleShape(circle.Radius, density) { Position = Place(Vector2.Zero) });
                 return;
             case EdgeCollider edge:
                 {
@@ -578,10 +594,26 @@ public sealed class PhysicsWorld
                     bool flip = (mirror == 1) || (mirror == 2);
                     for (int i = 0; i < _points.Count; i++)
                         verts.Add(Place(_points[flip ? _points.Count - 1 - i : i]));
-                    into.Add(new PolygonShape(verts, 1f));
+                    into.Add(new PolygonShape(verts, density));
                     return;
                 }
         }
+    }
+
+    /// <summary>Where a carried collider's object sits on its carrier's body: the local
+    /// positions from the object up to the carrier, each mirrored as its parent faces. Summed
+    /// this way, not as a difference of world positions, it stays exactly the same while the
+    /// character moves, so the shape is only rebuilt when the object really moves on it.</summary>
+    private static Vector2 PlaceOnCarrier(SceneObject o, SceneObject carrier)
+    {
+        var at = Vector2.Zero;
+        for (; o != carrier && o.Parent is { } parent; o = parent)
+        {
+            var local = o.LocalPosition;
+            var scale = parent.WorldScale;
+            at += new Vector2(scale.X < 0 ? -local.X : local.X, scale.Y < 0 ? -local.Y : local.Y);
+        }
+        return at;
     }
 
     /// <summary>Wakes the bodies touching <paramref name="body"/>, so nothing sleeps on ground that goes away.</summary>

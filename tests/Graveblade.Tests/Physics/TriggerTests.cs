@@ -140,6 +140,36 @@ public class TriggerTests
         Assert.DoesNotContain(hero.Probe().Log, h => h.Other.SceneObject == sword);
         Assert.Contains(sword.Probe().Log, h => h.Kind == "tstay" && h.Other.SceneObject == enemy);
     }
+
+    [Fact]
+    public void A_sword_rides_on_its_characters_body_moves_with_its_object_and_goes_with_it_when_switched_off()
+    {
+        var rt = NewRuntime();
+        Ground(rt);
+        var hero = Box(rt, new Vector2(0f, 0.5f), "Hero"); // weighs what its 1 x 1 box does
+        var sword = rt.CreateObject("Sword", hero);
+        sword.Layer = Layers.Triggers;
+        sword.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        sword.Add(new CircleCollider { IsTrigger = true, Radius = 0.2f });
+        var swordLayer = LayerMask.Of(Layers.Triggers);
+        rt.RunSteps(5);
+
+        // No body of its own to place every step: the ground and the character are all there is.
+        Assert.Equal(2, rt.Physics.BodyCount);
+        Assert.Same(hero.Body().Host, sword.Shape().Host);
+        Assert.Equal(1f, hero.Body().Host!.Body.Mass, 4);
+
+        sword.LocalPosition = new Vector3(0f, 1f, 0f);
+        rt.RunSteps(1);
+        Assert.False(rt.Physics.OverlapCircle(new Vector2(0.5f, 0.5f), 0.05f, swordLayer));
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(0f, 1.5f), 0.05f, swordLayer));
+
+        sword.SetActive(false);
+        Assert.False(rt.Physics.OverlapCircle(new Vector2(0f, 1.5f), 0.05f, swordLayer));
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(0f, 0.5f), 0.05f, LayerMask.Everything)); // the character stays
+        sword.SetActive(true);
+        Assert.True(rt.Physics.OverlapCircle(new Vector2(0f, 1.5f), 0.05f, swordLayer));
+    }
 }
 
 public class NotificationOrderTests
