@@ -32,7 +32,9 @@ internal sealed class InputDevices
     private readonly List<(bool Down, int X, int Y)> _buttonEvents = new();
     private bool _buttonsWatched;
     private bool _pointerDown;
-    private NVector2 _pointer = new(-1f, -1f);
+    // Null until the pointer is first read: where it rests when the window opens is not a move,
+    // so a pointer that happens to sit over a button does not take the menu's first focus.
+    private NVector2? _pointer;
 
     private static (Keys, Key)[] BuildKeyTable()
     {
@@ -140,7 +142,8 @@ internal sealed class InputDevices
 
     private void Point(InputSystem input, NVector2 at, bool down)
     {
-        if (at != _pointer)
+        if (_pointer is not { } was) _pointer = at;
+        else if (at != was)
         {
             _pointer = at;
             input.QueuePointerMove(at);
