@@ -19,7 +19,20 @@ public sealed class LaunchOptions
     /// <summary>Frames to run before exiting (<c>--frames</c>); null runs until the game quits.</summary>
     public long? Frames { get; init; }
 
-    public int? Seed { get; init; }
+    private int? _seed;
+
+    public int? Seed { get => _seed; init => _seed = value; }
+
+    /// <summary>The same options with this seed.</summary>
+    public LaunchOptions WithSeed(int seed)
+    {
+        var copy = (LaunchOptions)MemberwiseClone();
+        copy._seed = seed;
+        return copy;
+    }
+
+    /// <summary>Where the input of a game played in the window is written as an input script (<c>--record</c>).</summary>
+    public string? RecordFile { get; init; }
 
     /// <summary>The preferences file (<c>--prefs</c>); null: the user's own file in a window,
     /// preferences in memory headless.</summary>
@@ -68,7 +81,7 @@ public static class CommandLine
         int? scene = null, seed = null;
         long? frames = null;
         double? adDelay = null;
-        string? sceneFile = null, prefs = null, settings = null, input = null, dump = null, content = null;
+        string? sceneFile = null, prefs = null, settings = null, input = null, dump = null, content = null, record = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Length; i++)
@@ -94,6 +107,7 @@ public static class CommandLine
                 case "--settings": settings = Value(args, ref i); break;
                 case "--input": input = Value(args, ref i); break;
                 case "--dump": dump = Value(args, ref i); break;
+                case "--record": record = Value(args, ref i); break;
                 case "--content": content = Value(args, ref i); break;
                 case "--ads":
                     adsGiven = true;
@@ -106,8 +120,12 @@ public static class CommandLine
             }
         }
 
+        if (record != null && headless) throw new CommandLineException("--record records a game played in the window; a headless run plays its --input script");
+        if (record != null && input != null) throw new CommandLineException("--record and --input do not go together: a replay is not recorded again");
+
         return new LaunchOptions
         {
+            RecordFile = record,
             Headless = headless,
             WriteTileset = writeTileset,
             Scene = scene,
@@ -135,6 +153,7 @@ public static class CommandLine
         Check("--prefs", options.PrefsFile, PathUse.Store);
         Check("--settings", options.SettingsFile, PathUse.Store);
         Check("--dump", options.DumpFile, PathUse.Write);
+        Check("--record", options.RecordFile, PathUse.Write);
         Check("--content", options.ContentRoot, PathUse.Folder);
     }
 

@@ -11,7 +11,8 @@ public static class DesktopHost
     /// <param name="warmUp">Work that needs neither window nor sound (reading the content),
     /// started on another thread at once so that it overlaps opening the window; the game is
     /// built after it has ended.</param>
-    public static int Run(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, Action? warmUp = null)
+    /// <param name="play">A recording to make or replay, a dump to write at the end.</param>
+    internal static int Run(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, Action? warmUp = null, WindowPlay? play = null)
     {
         if (NoDisplayReason() is { } reason)
         {
@@ -24,7 +25,7 @@ public static class DesktopHost
         {
             Sdl.PreferX11WhenOnlyXIsAnnounced();
             var warming = warmUp == null || options.EmptyGame ? Task.CompletedTask : Task.Run(warmUp);
-            game = options.EmptyGame ? new EmptyGame(options) : new GravebladeGame(options, createRuntime, warming);
+            game = options.EmptyGame ? new EmptyGame(options) : new GravebladeGame(options, createRuntime, warming, play);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -1,4 +1,5 @@
 using Graveblade.Desktop.Display;
+using Graveblade.Desktop.Headless;
 using Graveblade.Desktop.Rendering;
 using Graveblade.Platform;
 using Microsoft.Xna.Framework;
@@ -26,6 +27,8 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     private bool _resizing;
     private bool _paused;
     private FaultScreen? _fault;
+    private readonly WindowPlay _play;
+    private InputFeed? _feed;
 
     private bool _screenshotFailed;
 
@@ -33,9 +36,10 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     /// for could not be written.</summary>
     public int ExitCode => _fault == null && !_screenshotFailed ? 0 : 1;
 
-    public GravebladeGame(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, Task warming)
+    public GravebladeGame(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, Task warming, WindowPlay? play = null)
     {
         _options = options;
+        _play = play ?? new WindowPlay();
         _createRuntime = createRuntime;
         _warming = warming;
         _graphics = new GraphicsDeviceManager(this)
@@ -78,10 +82,11 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         // A player who turns to another window comes back to a paused game.
         Deactivated += (_, _) =>
         {
-            _runtime.Input.QueueFocusLost();
+            _feed?.FocusLost();
             if (_options.Trace) Console.Out.WriteLine("focus lost");
         };
         _renderer.Preload(_runtime.Assets);
+        _feed = OpenFeed(_runtime);
         RestoreWindow(_runtime.Settings.Current);
         _runtime.Settings.Changed += ApplyWindowSettings;
     }
@@ -97,6 +102,25 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         _runtime = null;
         // What the player pressed before the screen came up does not close it.
         _devices.TakeAnyPress();
+    }
+
+    /// <summary>The devices' way into the game: recorded, replaced by a replay, or neither.</summary>
+    private InputFeed OpenFeed(GameRuntime runtime)
+    {
+        TextWriter? record = null;
+        if (_play.RecordPath is { } path)
+        {
+            try
+            {
+                record = new StreamWriter(path) { AutoFlush = true };
+                record.WriteLine(_play.RecordHeader);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"graveblade: cannot record into {path} ({e.Message}); playing without recording");
+            }
+        }
+        return new InputFeed(runtime, record, _play.Replay);
     }
 
     private float _scaleApplied = 1f;
@@ -193,7 +217,8 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         else if (_runtime != null && !minimised && _budget.TryTake())
         {
             var pp = GraphicsDevice.PresentationParameters;
-            _devices.Poll(_runtime.Input, Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight));
+            _devices.Poll(_feed!, Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight));
+            if (_feed!.BeforeFrame() && _options.Trace) Console.Out.WriteLine("replay ended");
             try
             {
                 _runtime.RunFrame(FrameSeconds);
@@ -298,9 +323,31 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         // The window comes back where the player left it.
         KeepPlacement();
         _runtime?.Settings.Write();
+        _feed?.Dispose();
+        if (_play.DumpPath is { } dump && _runtime != null)
+        {
+            try
+            {
+                StateDump.WriteFile(_runtime, dump);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"graveblade: cannot write {dump}: {e.Message}");
+            }
+        }
         _devices.Detach();
         _renderer?.Dispose();
         _audio?.Dispose();
         base.UnloadContent();
     }
+}
+
+/// <summary>What the window plays besides the player: a recording to make, a recorded game to
+/// replay, a state document to write at the end.</summary>
+internal sealed record WindowPlay
+{
+    public InputScript? Replay { get; init; }
+    public string? RecordPath { get; init; }
+    public string RecordHeader { get; init; } = "";
+    public string? DumpPath { get; init; }
 }

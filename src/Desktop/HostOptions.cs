@@ -6,7 +6,7 @@ namespace Graveblade.Desktop;
 /// <c>--frames N</c> closes the window after N drawn frames; <c>--screenshot FILE</c> writes
 /// the last drawn frame as PNG; <c>--trace</c> prints "ready" on standard output once the first
 /// frame is shown, "scene N" whenever a scene starts, and "paused" / "resumed" when the window is
-/// minimised and back, "focus lost" when another window takes the focus, "window WxH" (and " fullscreen") when the picture's size changes; <c>--empty-game</c> opens a bare
+/// minimised and back, "focus lost" when another window takes the focus, "replay ended" when an <c>--input</c> replay is over, "window WxH" (and " fullscreen") when the picture's size changes; <c>--empty-game</c> opens a bare
 /// MonoGame window instead of the game (the start-up benchmark's yardstick).
 /// </remarks>
 public sealed class HostOptions

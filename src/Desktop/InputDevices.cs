@@ -102,11 +102,11 @@ internal sealed class InputDevices
     /// <summary>Key events waiting for the next game frame.</summary>
     public int PendingKeys => _pendingKeys.Count;
 
-    public void Poll(InputSystem input, Letterbox box)
+    public void Poll(InputFeed input, Letterbox box)
     {
         PollPointer(input, box);
 
-        foreach (var (key, down) in _pendingKeys) input.QueueKey(key, down);
+        foreach (var (key, down) in _pendingKeys) input.Key(key, down);
         _pendingKeys.Clear();
 
         var pad = GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One);
@@ -115,11 +115,11 @@ internal sealed class InputDevices
             bool down = pad.IsConnected && IsDown(pad, (GamepadButton)b);
             if (down == _pads[b]) continue;
             _pads[b] = down;
-            input.QueueGamepad((GamepadButton)b, down);
+            input.Pad((GamepadButton)b, down);
         }
     }
 
-    private void PollPointer(InputSystem input, Letterbox box)
+    private void PollPointer(InputFeed input, Letterbox box)
     {
         var mouse = Mouse.GetState();
         bool down = mouse.LeftButton == ButtonState.Pressed;
@@ -140,18 +140,18 @@ internal sealed class InputDevices
         else Point(input, box.ToVirtual(mouse.X, mouse.Y), down);
     }
 
-    private void Point(InputSystem input, NVector2 at, bool down)
+    private void Point(InputFeed input, NVector2 at, bool down)
     {
         if (_pointer is not { } was) _pointer = at;
         else if (at != was)
         {
             _pointer = at;
-            input.QueuePointerMove(at);
+            input.PointerMove(at);
         }
         if (down != _pointerDown)
         {
             _pointerDown = down;
-            input.QueuePointer(at, down);
+            input.Pointer(at, down);
         }
     }
 

@@ -28,13 +28,29 @@ public static class Program
             // While the window opens, another thread reads the content and plays a frame of the
             // start scene in a throwaway game (its preferences in memory, no sound), so that the
             // real game is built and first drawn with its code already compiled.
-            return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(options, audio),
-                warmUp: () => GameSetup.CreateRuntime(options, new HeadlessAudioOutput(), new MemoryPreferences(), TextWriter.Null, new SettingsStore()).RunFrame());
+            // A recorded game replays only with its seed: one is chosen and written down.
+            if (options.RecordFile != null && options.Seed == null) options = options.WithSeed(Random.Shared.Next());
+            var play = new WindowPlay
+            {
+                Replay = options.InputFile != null ? InputScript.Load(options.InputFile) : null,
+                RecordPath = options.RecordFile,
+                RecordHeader = options.RecordFile != null ? InputFeed.Header(options.Seed!.Value, options) : "",
+                DumpPath = options.DumpFile,
+            };
+            var chosen = options;
+            return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(chosen, audio),
+                warmUp: () => GameSetup.CreateRuntime(chosen, new HeadlessAudioOutput(), new MemoryPreferences(), TextWriter.Null, new SettingsStore()).RunFrame(),
+                play);
         }
         catch (ContentException e)
         {
             Console.Error.WriteLine("graveblade: " + e.Message);
             return 1;
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine("graveblade: " + e.Message);
+            return 2;
         }
     }
 

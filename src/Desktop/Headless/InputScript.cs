@@ -17,17 +17,18 @@ public sealed class ScriptException : Exception
     public int Line { get; }
 }
 
-public enum ScriptVerb { Press, Release, KeyDown, KeyUp, PointerDown, PointerUp, PointerMove, Click, Dump }
+public enum ScriptVerb { Press, Release, KeyDown, KeyUp, PointerDown, PointerUp, PointerMove, Click, Dump, PadDown, PadUp, FocusLost }
 
 /// <summary>One command of an input script, fed just before the frame <see cref="Frame"/> runs
 /// (the first frame is 0).</summary>
-public sealed record ScriptCommand(long Frame, ScriptVerb Verb, int Line, string Control = "", Key Key = default, Vector2 Point = default, string Text = "");
+public sealed record ScriptCommand(long Frame, ScriptVerb Verb, int Line, string Control = "", Key Key = default, Vector2 Point = default, string Text = "", GamepadButton Button = default);
 
 /// <summary>
 /// An input script: one command a line, <c>FRAME COMMAND</c>; blank lines and lines starting
 /// with <c>#</c> are skipped. Commands: <c>press CONTROL</c>, <c>release CONTROL</c>,
 /// <c>key down KEY</c>, <c>key up KEY</c>, <c>pointer down X Y</c>, <c>pointer move X Y</c>,
-/// <c>pointer up</c>, <c>click NAME</c>, <c>dump FILE</c> (see docs/headless.md).
+/// <c>pointer up</c>, <c>pad down BUTTON</c>, <c>pad up BUTTON</c>, <c>focus lost</c>,
+/// <c>click NAME</c>, <c>dump FILE</c> (see docs/headless.md).
 /// </summary>
 public sealed class InputScript
 {
@@ -112,6 +113,16 @@ public sealed class InputScript
                         return new ScriptCommand(frame, words[2] == "down" ? ScriptVerb.PointerDown : ScriptVerb.PointerMove, n, Point: new Vector2(x, y));
                     throw Bad("pointer takes \"down X Y\", \"move X Y\" or \"up\" (X and Y in virtual-screen pixels)");
                 }
+            case "pad":
+                {
+                    if (words.Length != 4 || words[2] is not ("down" or "up")) throw Bad("pad takes \"down BUTTON\" or \"up BUTTON\"");
+                    if (!Enum.GetNames<GamepadButton>().Contains(words[3], StringComparer.Ordinal) || !Enum.TryParse<GamepadButton>(words[3], ignoreCase: false, out var button))
+                        throw Bad($"unknown gamepad button \"{words[3]}\" ({string.Join(", ", Enum.GetNames<GamepadButton>())})");
+                    return new ScriptCommand(frame, words[2] == "down" ? ScriptVerb.PadDown : ScriptVerb.PadUp, n, Button: button);
+                }
+            case "focus":
+                if (words.Length != 3 || words[2] != "lost") throw Bad("focus takes \"lost\"");
+                return new ScriptCommand(frame, ScriptVerb.FocusLost, n);
             case "click":
                 if (words.Length < 3) throw Bad("click takes the object name of a button");
                 return new ScriptCommand(frame, ScriptVerb.Click, n, Text: Rest(2));
@@ -119,7 +130,7 @@ public sealed class InputScript
                 if (words.Length < 3) throw Bad("dump takes a file name");
                 return new ScriptCommand(frame, ScriptVerb.Dump, n, Text: Rest(2));
             default:
-                throw Bad($"unknown command \"{words[1]}\" (press, release, key, pointer, click, dump)");
+                throw Bad($"unknown command \"{words[1]}\" (press, release, key, pointer, pad, focus, click, dump)");
         }
     }
 
@@ -151,6 +162,9 @@ public sealed class InputScript
                 input.QueuePointerMove(c.Point);
                 break;
             case ScriptVerb.PointerUp: input.QueuePointer(_pointer, false); break;
+            case ScriptVerb.PadDown: input.QueueGamepad(c.Button, true); break;
+            case ScriptVerb.PadUp: input.QueueGamepad(c.Button, false); break;
+            case ScriptVerb.FocusLost: input.QueueFocusLost(); break;
             case ScriptVerb.Click:
                 {
                     var button = FindButton(runtime, c.Text)

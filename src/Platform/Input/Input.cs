@@ -154,6 +154,19 @@ public sealed class InputSystem
 
     public void QueueGamepad(GamepadButton button, bool down) => _queue.Add(new(EventKind.Gamepad, (int)button, down, default));
 
+    /// <summary>Lets go of every key, gamepad button, scripted control and the pointer held now
+    /// (a replay that ends leaves nothing pressed for the player).</summary>
+    public void QueueReleaseAll()
+    {
+        for (int k = 0; k < _keys.Length; k++)
+            if (_keys[k] || _menuKeys[k]) QueueKey((Key)k, false);
+        for (int p = 0; p < _pads.Length; p++)
+            if (_pads[p] || _menuPads[p]) QueueGamepad((GamepadButton)p, false);
+        for (int c = 0; c < _scripted.Length; c++)
+            if (_scripted[c]) _queue.Add(new(EventKind.Control, c, false, default));
+        if (PointerHeld) QueuePointer(PointerPosition, false);
+    }
+
     /// <summary>The window lost the focus: a game in play pauses, as its pause button would
     /// (the controls marked <see cref="ControlDefinition.PressedOnFocusLoss"/> are pressed and
     /// let go); nothing happens while a menu (the pause menu among them) or an advert is up.</summary>

@@ -187,6 +187,9 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData("0 pointer down x 10", 1, "pointer takes")]
     [InlineData("0 click", 1, "click takes")]
     [InlineData("0 dump", 1, "dump takes")]
+    [InlineData("0 pad down Trigger", 1, "unknown gamepad button \"Trigger\"")]
+    [InlineData("0 pad hold A", 1, "pad takes")]
+    [InlineData("0 focus gained", 1, "focus takes \"lost\"")]
     [InlineData("-1 press left", 1, "starts with a frame number")]
     [InlineData("7", 1, "needs a command")]
     public void A_bad_script_line_is_one_line_naming_the_line_and_exit_code_2(string script, int line, string fragment)

@@ -1,0 +1,117 @@
+using System.Globalization;
+using Graveblade.Desktop.Headless;
+using Graveblade.Platform;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Graveblade.Desktop;
+
+/// <summary>
+/// Where the window's devices hand their events: the game's input, written down as an input
+/// script when the game is recorded (<c>--record</c>); or, while a recorded game is replayed
+/// (<c>--input</c>), the script's events instead of the player's, until it ends or the player
+/// presses Escape.
+/// </summary>
+/// <remarks>Events are written with the frame they are fed before, so that the headless
+/// runner, fed the same script with the same seed and start scene, plays the same game.</remarks>
+internal sealed class InputFeed : IDisposable
+{
+    private readonly GameRuntime _runtime;
+    private readonly TextWriter? _record;
+    private InputScript? _replay;
+
+    public InputFeed(GameRuntime runtime, TextWriter? record = null, InputScript? replay = null)
+    {
+        _runtime = runtime;
+        _record = record;
+        _replay = replay;
+        _hadReplay = replay != null;
+    }
+
+    /// <summary>A recorded game is being replayed: the player's input is not the game's.</summary>
+    public bool Replaying => _replay != null;
+
+    /// <summary>Hands the replay's events of the coming frame to the game; called before each
+    /// frame. The replay ends after its last command, or at the player's Escape; returns true
+    /// once, when it has ended.</summary>
+    public bool BeforeFrame()
+    {
+        if (_replay == null) return TakeEnded();
+        _replay.Feed(_runtime, _runtime.Frame);
+        if (!_replay.HasPending) _replay = null;
+        return TakeEnded();
+    }
+
+    private bool _hadReplay;
+
+    private bool TakeEnded()
+    {
+        bool ended = _hadReplay && _replay == null;
+        _hadReplay = _replay != null;
+        return ended;
+    }
+
+    public void Key(Key key, bool down)
+    {
+        if (_replay != null)
+        {
+            // The one key of the player that counts during a replay ends it.
+            if (down && key == Platform.Key.Escape)
+            {
+                _replay = null;
+                _runtime.Input.QueueReleaseAll();
+            }
+            return;
+        }
+        _runtime.Input.QueueKey(key, down);
+        Write($"key {(down ? "down" : "up")} {key}");
+    }
+
+    public void Pad(GamepadButton button, bool down)
+    {
+        if (_replay != null) return;
+        _runtime.Input.QueueGamepad(button, down);
+        Write($"pad {(down ? "down" : "up")} {button}");
+    }
+
+    public void Pointer(NVector2 at, bool down)
+    {
+        if (_replay != null) return;
+        _runtime.Input.QueuePointer(at, down);
+        Write(down ? $"pointer down {Number(at.X)} {Number(at.Y)}" : "pointer up");
+    }
+
+    public void PointerMove(NVector2 at)
+    {
+        if (_replay != null) return;
+        _runtime.Input.QueuePointerMove(at);
+        Write($"pointer move {Number(at.X)} {Number(at.Y)}");
+    }
+
+    public void FocusLost()
+    {
+        if (_replay != null) return;
+        _runtime.Input.QueueFocusLost();
+        Write("focus lost");
+    }
+
+    /// <summary>The last line of a recording: how many frames the game ran.</summary>
+    public void Dispose()
+    {
+        if (_record == null) return;
+        _record.WriteLine($"# the game ended after {_runtime.Frame} frames: --frames {_runtime.Frame}");
+        _record.Dispose();
+    }
+
+    private void Write(string command) => _record?.WriteLine($"{_runtime.Frame} {command}");
+
+    // Round-trip text, so that the replay puts the pointer exactly where it was.
+    private static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>The comment a recording starts with: how to replay it.</summary>
+    public static string Header(int seed, LaunchOptions options)
+    {
+        string scene = options.SceneFile != null ? $"--scene {options.StartScene} --scene-file {options.SceneFile}" : $"--scene {options.StartScene}";
+        return $"# A game played in the window: seed {seed}, start scene {options.StartScene}.\n"
+            + $"# Replay it with: ./graveblade --seed {seed} {scene} --input FILE (add --headless --frames N to run it without a window)";
+    }
+}
