@@ -14,13 +14,20 @@ namespace Graveblade.Platform;
 /// old scene goes, except persistent ones, and the new scene's objects arrive.</item>
 /// <item>Load steps of behaviours that entered the scene, then start steps of behaviours
 /// active for the first time. All start steps run before any frame step of the frame.
-/// Then input: on-screen controls, bound keys and button clicks are delivered.</item>
+/// Then input: on-screen controls, bound keys and button clicks are delivered, so a click
+/// reaches only behaviours that have started. Then the advert service lets go of the banners
+/// that can never show again (destroyed or replaced).</item>
 /// <item>Zero or more fixed physics steps (50 per second of scaled time, capped per frame),
 /// each delivering contact and trigger notifications. None runs at time scale 0.</item>
 /// <item>Frame steps of every active behaviour (they run at time scale 0 too).</item>
-/// <item>Timed sequences whose waits are over resume.</item>
-/// <item>Animation advances (its events call behaviours), then late frame steps.</item>
-/// <item>Objects destroyed during the frame leave; the menu focus settles on what is left.</item>
+/// <item>Timed sequences whose waits are over resume; those whose object has been destroyed
+/// or switched off stop for good, running their <c>finally</c> blocks.</item>
+/// <item>Animation advances (its events call behaviours, as <c>Die</c>), then late frame
+/// steps, which see this frame's animation. Then audio: sources of destroyed objects fall
+/// silent and the sound output advances by the unscaled frame time.</item>
+/// <item>Objects destroyed during the frame leave; until then they answer every lookup and
+/// notification (a failure region or a laser destroys an enemy in a contact, and the rest of
+/// that frame still finds it). The menu focus settles on what is left.</item>
 /// </list>
 /// </remarks>
 public sealed class GameRuntime
@@ -258,7 +265,8 @@ public sealed class GameRuntime
         UnscaledTime += unscaledDelta;
         Time += DeltaTime;
 
-        // 2. Load steps, then start steps; then the input of this frame is delivered.
+        // 2. Load steps, then start steps; then the input of this frame is delivered, and the
+        // advert service lets go of dead banners.
         RunLoadSteps();
         RunStartSteps();
         Input.Deliver();
@@ -290,7 +298,7 @@ public sealed class GameRuntime
         // 5. Timed sequences.
         Sequences.Resume();
 
-        // 6. Animation (and its events), then late frame steps.
+        // 6. Animation (and its events), then late frame steps, then audio.
         Animation.Update(DeltaTime);
         count = _behaviours.Count;
         for (int i = 0; i < count; i++)

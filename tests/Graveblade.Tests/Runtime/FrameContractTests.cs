@@ -3,13 +3,16 @@ using Graveblade.Platform;
 
 namespace Graveblade.Tests.Runtime;
 
-/// <summary>Records every lifecycle call it receives, in order, into a shared log.</summary>
+/// <summary>Records every lifecycle call it receives, in order, into a shared log: the steps,
+/// the physics notifications, a button's click and an animation event.</summary>
 public sealed class Probe : Behaviour
 {
     public List<string> Log = new();
     public string Label = "probe";
     public Func<Probe, IEnumerator<Wait>>? Routine;
     public Action<Probe>? OnFrameDo;
+    public Action<Probe>? OnLateDo;
+    public Action<Probe>? OnContactBeginDo;
 
     protected internal override void OnLoad() => Log.Add(Label + ".load");
     protected internal override void OnStart()
@@ -22,9 +25,25 @@ public sealed class Probe : Behaviour
         Log.Add(Label + ".frame");
         OnFrameDo?.Invoke(this);
     }
-    protected internal override void OnLateFrame() => Log.Add(Label + ".late");
-    protected internal override void OnContactBegin(Contact contact) => Log.Add(Label + ".begin");
+    protected internal override void OnLateFrame()
+    {
+        Log.Add(Label + ".late");
+        OnLateDo?.Invoke(this);
+    }
+    protected internal override void OnContactBegin(Contact contact)
+    {
+        Log.Add(Label + ".begin");
+        OnContactBeginDo?.Invoke(this);
+    }
     protected internal override void OnContactStay(Contact contact) => Log.Add(Label + ".stay");
+    protected internal override void OnTriggerEnter(Collider other) => Log.Add(Label + ".enter");
+    protected internal override void OnTriggerStay(Collider other) => Log.Add(Label + ".inside");
+
+    /// <summary>For a button's click.</summary>
+    public void Click() => Log.Add(Label + ".click");
+
+    /// <summary>For an animation event.</summary>
+    private void Beat() => Log.Add(Label + ".event");
 }
 
 public class FrameContractTests
@@ -85,7 +104,121 @@ public class FrameContractTests
         Assert.True(firstPhysics < frame.IndexOf("box.frame"), string.Join(" ", frame));
         Assert.True(frame.IndexOf("box.frame") < frame.IndexOf("box.seq"), string.Join(" ", frame));
         Assert.True(frame.IndexOf("box.seq") < frame.IndexOf("box.late"), string.Join(" ", frame));
-        if (frame.Contains("box.start")) Assert.True(frame.IndexOf("box.start") < firstPhysics);
+    }
+
+    /// <summary>One clip of two frames at 30 frames a second, looping: its event comes every
+    /// fourth game frame at 60.</summary>
+    private const string Beating = """
+    {
+      "name": "beating",
+      "parameters": {},
+      "clips": { "beat": { "frames": ["s0", "s1"], "fps": 30, "loop": true, "events": [ { "frame": 1, "operation": "Beat" } ] } },
+      "entry": "beat",
+      "transitions": []
+    }
+    """;
+
+    /// <summary>
+    /// Every kind of call in one scene, logged frame by frame: a box falls through a trigger
+    /// region onto the ground, its animation beats, and its first ground contact destroys a
+    /// victim that a watcher looks for; a button is clicked in the frame a new probe starts.
+    /// Each frame's log must come in the documented order.
+    /// </summary>
+    [Fact]
+    public void Each_frame_calls_starts_clicks_physics_frame_steps_sequences_animation_events_and_late_steps_in_that_order()
+    {
+        var assets = new AssetStore();
+        for (int i = 0; i < 2; i++) assets.Add(new Sprite("s" + i, 1, 1, [0xFFFFFFFFu]));
+        var beating = AnimationControllerLoader.Load(Beating, "beating.json", assets);
+        assets.Add(beating.Name, beating);
+        var rt = new GameRuntime(new RuntimeOptions { Seed = 1, Assets = assets });
+        var log = new List<string>();
+
+        var ground = rt.CreateObject("ground");
+        ground.SetPosition(new Vector2(0, -0.5f));
+        ground.Add(new BoxCollider { Size = new Vector2(20, 1) });
+        var region = rt.CreateObject("region");
+        region.SetPosition(new Vector2(0, 1.6f));
+        region.Add(new BoxCollider { Size = new Vector2(4, 0.5f), IsTrigger = true });
+        var victim = rt.CreateObject("victim");
+        victim.Tag = "Victim";
+
+        var box = rt.CreateObject("box");
+        box.SetPosition(new Vector2(0, 3f));
+        box.Add(new RigidBody());
+        box.Add(new BoxCollider());
+        box.Add(new SpriteRenderer());
+        box.Add(new Probe
+        {
+            Log = log, Label = "box", Routine = p => EveryFrame(p, 1000),
+            // Gone at the end of the frame: until then it answers every lookup.
+            OnContactBeginDo = _ => victim.Destroy(),
+        });
+        box.Add(new Animator { Controller = "beating" });
+        string Sees() => rt.FindWithTag("Victim") is null ? "w.sees nothing" : "w.sees victim";
+        rt.CreateObject("watcher").Add(new Probe
+        {
+            Log = log, Label = "w",
+            OnFrameDo = _ => log.Add(Sees()),
+            OnLateDo = _ => log.Add(Sees()),
+        });
+        var button = rt.CreateObject("button").Add(new Button { Anchor = Anchor.Center, Size = new Vector2(100f, 40f) });
+
+        var frames = new List<List<string>>();
+        void Run(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                log.Clear();
+                rt.RunFrame();
+                frames.Add(new List<string>(log));
+            }
+        }
+        Run(20);
+        // A probe arrives between frames and the button, bound to it, is clicked: the click is
+        // delivered in the next frame, after the probe's load and start steps.
+        var late = rt.CreateObject("newcomer").Add(new Probe { Log = log, Label = "n" });
+        button.OnClick = new ButtonAction { Target = late.SceneObject, Behaviour = nameof(Probe), Operation = nameof(Probe.Click) };
+        rt.Input.QueuePointer(new Vector2(640f, 360f), true);
+        rt.Input.QueuePointer(new Vector2(640f, 360f), false);
+        Run(40);
+
+        string Show(int f) => $"frame {f}: " + string.Join(" ", frames[f]);
+        Assert.Equal(new[] { "box.load", "w.load", "box.start", "w.start", "box.frame", "w.frame", "w.sees victim", "box.late", "w.late", "w.sees victim" }, frames[0]);
+        Assert.Equal(new[] { "n.load", "n.start", "n.click" }, frames[20].Take(3));
+
+        int entered = frames.FindIndex(f => f.Contains("box.enter"));
+        int landed = frames.FindIndex(f => f.Contains("box.begin"));
+        Assert.True(entered > 0 && landed > entered, $"entered in frame {entered}, landed in frame {landed}");
+        Assert.Equal(new[] { "box.enter", "box.inside", "box.frame", "w.frame", "w.sees victim", "box.seq" }, frames[entered].Take(6));
+        // Destroyed in the landing's contact: seen by the frame and late steps of that frame, gone after it.
+        Assert.Equal(new[] { "box.begin", "box.stay", "box.frame", "w.frame", "w.sees victim", "n.frame", "box.seq" }, frames[landed].Take(7));
+        Assert.Equal(new[] { "box.late", "w.late", "w.sees victim", "n.late" }, frames[landed].TakeLast(4));
+        Assert.DoesNotContain("w.sees victim", frames[landed + 1]);
+
+        // Within each frame, calls come in the order of the contract; the rank of each entry.
+        static int Rank(string entry) => entry switch
+        {
+            _ when entry.EndsWith(".start") => 1,
+            _ when entry.EndsWith(".click") => 2,
+            _ when entry.EndsWith(".enter") || entry.EndsWith(".inside") || entry.EndsWith(".begin") || entry.EndsWith(".stay") => 3,
+            _ when entry.EndsWith(".frame") => 4,
+            _ when entry.EndsWith(".seq") => 5,
+            _ when entry.EndsWith(".event") => 6,
+            _ when entry.EndsWith(".late") => 7,
+            "w.sees victim" or "w.sees nothing" => -1,
+            _ => 0,
+        };
+        int events = 0;
+        for (int f = 0; f < frames.Count; f++)
+        {
+            var ranks = frames[f].Select(Rank).Where(r => r >= 0).ToList();
+            Assert.True(ranks.SequenceEqual(ranks.Order()), Show(f));
+            // The watcher looks right after its own frame and late steps.
+            Assert.Equal(2, frames[f].Count(e => e.StartsWith("w.sees")));
+            if (frames[f].Contains("box.event")) events++;
+        }
+        Assert.InRange(events, 14, 16);
     }
 
     [Fact]
