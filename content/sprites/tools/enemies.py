@@ -27,7 +27,7 @@ BRUTE_TORSO = [
  ".LLyLLLLL.",
  ".nnnnnNNN.",
 ]
-BRUTE_SKIN = {'z': 'O', 'Z': 'T', 'x': 'u', 'c': 'u', 'C': 'U', 'n': 'P', 'N': 'K'}
+BRUTE_SKIN = {'z': 't', 'Z': 'O', 'x': 'T', 'c': 'u', 'C': 'U', 'n': 'P', 'N': 'K'}
 GHOUL_SKIN = {'z': 'a', 'Z': 'A', 'x': 'T', 'c': 'r', 'C': 'R', 'n': 'p', 'N': 'P'}
 
 

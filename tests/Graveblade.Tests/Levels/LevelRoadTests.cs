@@ -7,7 +7,8 @@ namespace Graveblade.Tests.Levels;
 /// <summary>
 /// Levels 2 to 8 played from a fresh start on their real scene files by recorded input
 /// scripts: each winning script reaches the goal, and each losing script dies the way its name
-/// says, so both roads through every level stay open.
+/// says, so both roads through every level stay open. The scripts count frames from the
+/// level's first, as the headless runner plays them.
 /// </summary>
 public class LevelRoadTests
 {
@@ -15,12 +16,17 @@ public class LevelRoadTests
     public static TheoryData<int, string, int> Wins => new()
     {
         { 2, "level2-win.txt", 1200 },
+        { 3, "level3-win.txt", 1200 },
+        { 4, "level4-win.txt", 1400 },
     };
 
     /// <summary>Level, losing script, frames to play, what kills the character there.</summary>
     public static TheoryData<int, string, int, string> Losses => new()
     {
         { 2, "level2-lose-zombie.txt", 600, "enemies" },
+        { 3, "level3-lose-pit.txt", 300, "pit" },
+        { 4, "level4-lose-brute.txt", 400, "enemies" },
+        { 4, "level4-lose-pit.txt", 700, "pit" },
     };
 
     [Theory]
@@ -28,7 +34,7 @@ public class LevelRoadTests
     public void The_winning_script_reaches_the_goal_and_opens_the_next_level(int level, string script, int frames)
     {
         // No advert comes up over the win menu, so its button can be pressed at once.
-        var game = TestGame.Start(SceneCatalog.OfLevel(level), adsNever: true).Frames(1);
+        var game = TestGame.Start(SceneCatalog.OfLevel(level), adsNever: true);
 
         game.Play(MenuRoadTests.Script(script), frames);
 
@@ -48,7 +54,7 @@ public class LevelRoadTests
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt("lvl", 12);
-        var game = TestGame.Start(SceneCatalog.OfLevel(level), prefs: prefs).Frames(1);
+        var game = TestGame.Start(SceneCatalog.OfLevel(level), prefs: prefs);
 
         game.Play(MenuRoadTests.Script(script), frames);
 
@@ -60,7 +66,7 @@ public class LevelRoadTests
     [MemberData(nameof(Losses))]
     public void The_losing_script_dies_and_stores_nothing(int level, string script, int frames, string hazard)
     {
-        var game = TestGame.Start(SceneCatalog.OfLevel(level)).Frames(1);
+        var game = TestGame.Start(SceneCatalog.OfLevel(level));
 
         game.Play(MenuRoadTests.Script(script), frames);
 
