@@ -25,6 +25,7 @@ public class EnemyliteHP : Behaviour, IPushable, IPushFlagPatrol
         DeadAtContactEnd = DeadAtContactEnd.AlwaysZero,
     };
 
+    [SetInCode]
     public RigidBody rb = null!;
     private float health;
     private float maxhealth;
@@ -38,6 +39,7 @@ public class EnemyliteHP : Behaviour, IPushable, IPushFlagPatrol
     public TextLabel playerhp = null!;
 
     /// <summary>The character, carrying <see cref="PlayerLVLHP"/>.</summary>
+    [Carries(typeof(PlayerLVLHP))]
     public SceneObject player = null!;
 
     private Animator anim = null!;

@@ -27,6 +27,7 @@ public class ZomieLvL2HP : Behaviour, IPushable, IPushFlagPatrol
         DeadAtContactEnd = DeadAtContactEnd.OneOnceDead,
     };
 
+    [SetInCode]
     public RigidBody rb = null!;
     private float health;
     private float maxhealth;
@@ -40,6 +41,7 @@ public class ZomieLvL2HP : Behaviour, IPushable, IPushFlagPatrol
     public TextLabel playerhp = null!;
 
     /// <summary>The character, carrying <see cref="PlayerLVLHP"/>.</summary>
+    [Carries(typeof(PlayerLVLHP))]
     public SceneObject player = null!;
 
     private Animator anim = null!;
