@@ -91,11 +91,15 @@ public class StartMenuTests
     public void The_keyboard_alone_walks_from_the_start_menu_into_level_1_and_back()
     {
         var prefs = Temp("prefs.json");
-        using var game = GameProcess.Start(["--trace", "--prefs", prefs]);
+        // The window in the top left corner, away from the pointer (which Xvfb starts in the
+        // middle of the screen, and which xdotool cannot always move), so that the pointer
+        // focuses nothing on its own; its own settings, so no other game's window place counts.
+        var settings = Temp("settings.json");
+        File.WriteAllText(settings, """{ "window": { "x": 10, "y": 10, "width": 1280, "height": 720 } }""");
+        using var game = GameProcess.Start(["--trace", "--prefs", prefs, "--settings", settings]);
         Assert.Equal("scene 0", game.WaitForLine("scene ", Patience));
         game.WaitForLine("ready", Patience);
         var window = WindowTests.FindWindow(game.Id);
-        // The pointer off the window, so that it focuses nothing on its own.
         Tool.Run("xdotool", "mousemove", "1900", "1060");
 
         void Keys(params string[] keys)
@@ -119,6 +123,7 @@ public class StartMenuTests
         X11.RequestClose(window);
         Assert.Equal(0, game.WaitForExit(Patience));
         File.Delete(prefs);
+        File.Delete(settings);
     }
 
     [WindowFact]
