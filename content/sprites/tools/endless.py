@@ -118,21 +118,26 @@ def crypt(c, x0, ground, ch, door):
 W, H = backdrop.W, backdrop.H
 
 
+# The arena's ground line: with the camera 4.5 units above the ground, world y 0 falls on
+# pixel row 90 + 4.5 * 12 = 144 of the backdrop, so its wall stands on the real ground.
+GROUND = 144
+
+
 def arena():
     c = Canvas(W, H)
-    backdrop.sky(c); backdrop.stars(c); backdrop.moon(c, 160, 34, 20)
-    far = backdrop.hill(c, 112, [(5, 1, 1.5), (3, 4, 0.4)], 'I')
+    backdrop.sky(c); backdrop.stars(c); backdrop.moon(c, 160, 30, 18)
+    far = backdrop.hill(c, 92, [(5, 1, 1.5), (3, 4, 0.4)], 'I')
     for (x, h, seed) in ((40, 16, 2), (110, 20, 4), (220, 18, 6), (290, 14, 8)):
         backdrop.tree(c, x, far[x] + 1, h, 'I', seed)
-    near = backdrop.hill(c, 140, [(2, 2, 0.3), (1, 5, 1.1)], 'J')
+    near = backdrop.hill(c, 116, [(2, 2, 0.3), (1, 5, 1.1)], 'J')
     crypt(c, 140, near[160] + 1, 'J', 'X')
-    backdrop.fog(c, 120, 150)
-    wall(c, 168, 'X', 'J')
-    gate(c, 20, 168, 'J', 'X')
-    gate(c, 268, 168, 'J', 'X')
+    backdrop.fog(c, 100, 128)
     for (x, kind) in ((70, 'cross'), (96, 'round'), (120, 'tall'), (196, 'round'), (222, 'cross'), (246, 'tall')):
         backdrop.stone(c, x, near[x] + 3, kind, 'J')
-    for y in range(169, H):
+    wall(c, GROUND, 'X', 'J')
+    gate(c, 20, GROUND, 'J', 'X')
+    gate(c, 268, GROUND, 'J', 'X')
+    for y in range(GROUND + 1, H):
         for x in range(W): c.put(x, y, 'X')
     return c.rows()
 

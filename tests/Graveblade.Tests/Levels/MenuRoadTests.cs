@@ -48,7 +48,6 @@ public class MenuRoadTests
     [InlineData(SceneCatalog.StartMenu, "CreditsButton", SceneCatalog.Credits)]
     [InlineData(SceneCatalog.LevelSelect, "BackButton", SceneCatalog.StartMenu)]
     [InlineData(SceneCatalog.Credits, "BackButton", SceneCatalog.StartMenu)]
-    [InlineData(SceneCatalog.Endless, "BackButton", SceneCatalog.StartMenu)]
     [InlineData(11, "BackButton", SceneCatalog.LevelSelect)]
     [InlineData(16, "BackButton", SceneCatalog.LevelSelect)]
     [InlineData(16, "MenuButton", SceneCatalog.StartMenu)]

@@ -18,7 +18,10 @@ public class MenuFocusTests
         {
             case "start": return TestGame.Start(SceneCatalog.StartMenu).Frames(2);
             case "credits": return TestGame.Start(SceneCatalog.Credits).Frames(2);
-            case "endless": return TestGame.Start(SceneCatalog.Endless).Frames(2);
+            case "endless, lost":
+                var run = TestGame.Start(SceneCatalog.Endless, adsNever: true).Frames(2);
+                run.Get<PlayerHealth>("Player").ReceiveDamage(100f);
+                return run.Frames(1);
             case "levels, none won":
                 return TestGame.Start(SceneCatalog.LevelSelect, prefs: prefs).Frames(2);
             case "levels, all open":
@@ -69,7 +72,7 @@ public class MenuFocusTests
         { "win", "Down Down", "NextLevelButton WinMainMenuButton NextLevelButton" },
         { "lost", "Down Up", "RetryButton LostMainMenuButton RetryButton" },
         { "credits", "Down Up", "BackButton BackButton BackButton" },
-        { "endless", "Down", "BackButton BackButton" },
+        { "endless, lost", "Down Up", "RetryButton LostMainMenuButton RetryButton" },
     };
 
     [Theory]
@@ -107,7 +110,8 @@ public class MenuFocusTests
         { "lost", "S Enter", SceneCatalog.StartMenu, 1f },
         { "credits", "Escape", SceneCatalog.StartMenu, 1f },
         { "credits", "Back", SceneCatalog.StartMenu, 1f },
-        { "endless", "Enter", SceneCatalog.StartMenu, 1f },
+        { "endless, lost", "Space", SceneCatalog.Endless, 1f },
+        { "endless, lost", "S Enter", SceneCatalog.StartMenu, 1f },
     };
 
     [Theory]
