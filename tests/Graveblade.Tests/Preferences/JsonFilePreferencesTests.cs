@@ -288,6 +288,45 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Two_games_writing_at_the_same_time_lose_nothing_and_a_reader_never_sees_a_broken_file()
+    {
+        const int Writes = 200;
+        var done = 0;
+        var broken = new List<string>();
+        var reader = new Thread(() =>
+        {
+            while (Volatile.Read(ref done) < 2)
+            {
+                if (!File.Exists(PrefsFile)) continue;
+                try
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsFile));
+                }
+                catch (JsonException e)
+                {
+                    lock (broken) broken.Add(e.Message);
+                }
+            }
+        });
+        reader.Start();
+        var writers = new[] { "w0", "w1" }.Select(key => new Thread(() =>
+        {
+            var game = Open();
+            for (int i = 1; i <= Writes; i++) game.SetInt(key, i);
+            Interlocked.Increment(ref done);
+        })).ToList();
+        writers.ForEach(w => w.Start());
+        writers.ForEach(w => w.Join());
+        reader.Join();
+
+        var file = Open();
+        Assert.Equal((Writes, Writes), (file.GetInt("w0"), file.GetInt("w1")));
+        Assert.Empty(broken);
+        Assert.Empty(_errors.ToString());
+        Assert.Empty(LeftoverTemps);
+    }
+
+    [Fact]
     public void A_merge_keeps_the_other_games_unknown_keys_and_a_file_gone_bad_meanwhile_is_kept_aside()
     {
         var game = Open();
