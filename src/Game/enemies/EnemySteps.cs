@@ -146,39 +146,25 @@ public static class EnemySteps
     /// the spawner-paced walk): stop the full pace, throw at the push speed, and after the push
     /// time walk at the slower pace. Only the first one shows: once the slower pace is on, the
     /// next frame step overwrites the throw.</summary>
-    public static IEnumerator<Wait> KnockBack(IPaceFlags kind, EnemyTuning tuning)
-    {
-        kind.Move = false;
-        Walk(kind.Body, tuning.PushSpeed);
-        yield return Wait.ForSeconds(tuning.PushSeconds);
-        kind.Moved = true;
-    }
+    public static IEnumerator<Wait> KnockBack(IPaceFlags kind, EnemyTuning tuning) =>
+        Delay.Then((kind, tuning), static s =>
+        {
+            s.kind.Move = false;
+            Walk(s.kind.Body, s.tuning.PushSpeed);
+        }, tuning.PushSeconds, static s => s.kind.Moved = true);
 
     /// <summary>The hit blink: hides the sprite for <paramref name="seconds"/>.</summary>
-    public static IEnumerator<Wait> Blink(IEnemyState kind, float seconds)
-    {
-        var renderer = kind.SceneObject.Get<SpriteRenderer>()!;
-        renderer.Visible = false;
-        yield return Wait.ForSeconds(seconds);
-        renderer.Visible = true;
-    }
+    public static IEnumerator<Wait> Blink(IEnemyState kind, float seconds) =>
+        Delay.Then(kind, static k => k.SceneObject.Get<SpriteRenderer>()!.Visible = false,
+            seconds, static k => k.SceneObject.Get<SpriteRenderer>()!.Visible = true);
 
     /// <summary>The character is safe from every enemy for <paramref name="seconds"/> after
     /// this one's death; the first enemy to clear the flag ends the protection for all. An enemy
     /// that goes before the wait is over (its <c>Die</c> comes early, or a failure region or a
     /// laser removes it) ends the protection as it goes, rather than leave the character safe
     /// from every enemy for the rest of the game.</summary>
-    public static IEnumerator<Wait> HarmlessDead(IEnemyState kind, float seconds)
-    {
-        try
-        {
-            yield return Wait.ForSeconds(seconds);
-        }
-        finally
-        {
-            kind.HealthOf(kind.Player).Harmless = false;
-        }
-    }
+    public static IEnumerator<Wait> HarmlessDead(IEnemyState kind, float seconds) =>
+        Delay.Then(kind, null, seconds, static k => k.HealthOf(k.Player).Harmless = false, evenIfStopped: true);
 
     /// <summary>The first step of every <c>Die</c>: a kind without <c>HarmlessDead</c> ends
     /// the protection its death began, and the enemy goes at the end of the frame, so the

@@ -70,13 +70,12 @@ public static class PushFlagPatrol
     /// <summary>The knock-back: pushed for the push time, thrown at the push speed until the
     /// next frame step turns the walk round. The first push to end clears the flag, although
     /// later ones still run.</summary>
-    public static IEnumerator<Wait> Push(IPushFlagPatrol kind, EnemyTuning tuning)
-    {
-        kind.Pushed = true;
-        EnemySteps.Walk(kind.Body, tuning.PushSpeed);
-        yield return Wait.ForSeconds(tuning.PushSeconds);
-        kind.Pushed = false;
-    }
+    public static IEnumerator<Wait> Push(IPushFlagPatrol kind, EnemyTuning tuning) =>
+        Delay.Then((kind, tuning), static s =>
+        {
+            s.kind.Pushed = true;
+            EnemySteps.Walk(s.kind.Body, s.tuning.PushSpeed);
+        }, tuning.PushSeconds, static s => s.kind.Pushed = false);
 }
 
 /// <summary>What a spawner offers the walkers it paces; the wave system rewrites it, and the

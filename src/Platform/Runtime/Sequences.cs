@@ -47,6 +47,9 @@ internal sealed class SequenceRun
 
     /// <summary>True while its routine runs a step; a stop meanwhile disposes it afterwards.</summary>
     internal bool InStep;
+
+    /// <summary>A routine to hand back to its pool once the sequence is over.</summary>
+    internal IPooledRoutine? Pooled;
 }
 
 /// <summary>
@@ -72,6 +75,7 @@ public sealed class SequenceScheduler
         var seq = _pool.Count > 0 ? _pool.Pop() : new SequenceRun();
         seq.Owner = owner;
         seq.Routine = routine;
+        seq.Pooled = routine as IPooledRoutine;
         seq.StartSerial = _runtime.FrameSerial;
         var handle = new Sequence(seq);
         // Starting a sequence on an inactive or a removed object does nothing, as nothing would
@@ -90,6 +94,8 @@ public sealed class SequenceScheduler
         seq.Routine = null;
         seq.Owner = null;
         seq.Generation++;
+        seq.Pooled?.Release();
+        seq.Pooled = null;
         _pool.Push(seq);
     }
 
