@@ -58,6 +58,9 @@ public sealed class LaunchOptions
     /// <summary>Write the tileset of the level maps from the tile sprites, then end (<c>--write-tileset</c>).</summary>
     public bool WriteTileset { get; init; }
 
+    /// <summary>Write the game's icon as a PNG file, then end (<c>--write-icon FILE</c>; the release build's).</summary>
+    public string? WriteIcon { get; init; }
+
     /// <summary>The content folder (<c>--content</c>); null finds the one beside the program.</summary>
     public string? ContentRoot { get; init; }
 
@@ -81,7 +84,7 @@ public static class CommandLine
         int? scene = null, seed = null;
         long? frames = null;
         double? adDelay = null;
-        string? sceneFile = null, prefs = null, settings = null, input = null, dump = null, content = null, record = null;
+        string? sceneFile = null, prefs = null, settings = null, input = null, dump = null, content = null, record = null, icon = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Length; i++)
@@ -93,6 +96,7 @@ public static class CommandLine
             {
                 case "--headless": headless = true; break;
                 case "--write-tileset": writeTileset = true; break;
+                case "--write-icon": icon = Value(args, ref i); break;
                 case "--scene":
                     scene = (int)Integer(a, Value(args, ref i), 0, SceneCatalog.Count - 1, $"a build index from 0 to {SceneCatalog.Count - 1}");
                     break;
@@ -128,6 +132,7 @@ public static class CommandLine
             RecordFile = record,
             Headless = headless,
             WriteTileset = writeTileset,
+            WriteIcon = icon,
             Scene = scene,
             SceneFile = sceneFile,
             Frames = frames,
@@ -154,6 +159,7 @@ public static class CommandLine
         Check("--settings", options.SettingsFile, PathUse.Store);
         Check("--dump", options.DumpFile, PathUse.Write);
         Check("--record", options.RecordFile, PathUse.Write);
+        Check("--write-icon", options.WriteIcon, PathUse.Write);
         Check("--content", options.ContentRoot, PathUse.Folder);
     }
 

@@ -232,6 +232,22 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
+    /// <summary>F12: the picture on screen, as a PNG named by date and time in the player's
+    /// pictures folder (the game's data folder when there is none).</summary>
+    private void SaveScreenshot()
+    {
+        var path = Screenshot.NewPlayerPath(DateTime.Now);
+        try
+        {
+            Screenshot.SaveBackBuffer(GraphicsDevice, path);
+            Console.Out.WriteLine("screenshot " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"graveblade: cannot write the screenshot {path}: {e.Message}");
+        }
+    }
+
     private void ToggleFullScreen()
     {
         _resizing = true;
@@ -281,6 +297,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
             TraceSize(pp.BackBufferWidth, pp.BackBufferHeight);
             _renderer.DrawToWindow(_runtime, pp.BackBufferWidth, pp.BackBufferHeight);
         }
+        if (_devices.TakeScreenshotRequest()) SaveScreenshot();
         _budget.Drawn();
         _framesDrawn++;
         if (_options.ScreenshotPath is { } path && _options.Frames is { } last && _framesDrawn == last)

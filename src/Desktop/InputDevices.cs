@@ -13,7 +13,7 @@ namespace Graveblade.Desktop;
 /// <remarks>Keys come from the window's buffered key events and mouse button presses from an
 /// SDL event watch, not from looking at the devices once a frame: a tap or click shorter than a
 /// frame still reaches the game as a press and a release. F11 and Alt+Enter belong to the
-/// window (fullscreen) and are not passed on.</remarks>
+/// window (fullscreen), F12 to the screenshot; they are not passed on.</remarks>
 internal sealed class InputDevices
 {
     private const float StickThreshold = 0.5f;
@@ -29,6 +29,15 @@ internal sealed class InputDevices
     private readonly List<(Key Key, bool Down)> _pendingKeys = new();
     private readonly bool[] _pads = new bool[PadButtons];
     private bool _fullscreenAsked;
+    private bool _screenshotAsked;
+
+    /// <summary>True once after F12 was pressed.</summary>
+    public bool TakeScreenshotRequest()
+    {
+        bool asked = _screenshotAsked;
+        _screenshotAsked = false;
+        return asked;
+    }
     private readonly List<(bool Down, int X, int Y)> _buttonEvents = new();
     private bool _buttonsWatched;
     private bool _pointerDown;
@@ -84,6 +93,11 @@ internal sealed class InputDevices
         if (down && (device == Keys.F11 || (device == Keys.Enter && (_held[(int)Keys.LeftAlt] || _held[(int)Keys.RightAlt]))))
         {
             _fullscreenAsked = true;
+            return;
+        }
+        if (device == Keys.F12)
+        {
+            if (down) _screenshotAsked = true;
             return;
         }
         if (_byDevice[code] != Key.None) _pendingKeys.Add((_byDevice[code], down));

@@ -22,6 +22,7 @@ public static class Program
         }
 
         if (options.WriteTileset) return WriteTileset(options);
+        if (options.WriteIcon is { } icon) return WriteIcon(options, icon);
         if (options.Headless) return HeadlessRunner.Run(options);
         try
         {
@@ -51,6 +52,23 @@ public static class Program
         {
             Console.Error.WriteLine("graveblade: " + e.Message);
             return 2;
+        }
+    }
+
+    /// <summary>Draws the game's icon from the content folder's sprites.</summary>
+    private static int WriteIcon(LaunchOptions options, string path)
+    {
+        try
+        {
+            var sprites = new AssetStore();
+            SpriteSheetLoader.LoadDirectory(Path.Combine(ContentLocator.Find(options.ContentRoot), "sprites"), sprites);
+            GameIcon.Write(path, sprites);
+            return 0;
+        }
+        catch (Exception e) when (e is ContentException or TextAssetException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("graveblade: " + e.Message);
+            return 1;
         }
     }
 

@@ -23,6 +23,19 @@ internal static class Screenshot
         texture.SaveAsPng(file, w, h);
     }
 
+    /// <summary>Where F12 puts a picture taken at <paramref name="now"/>: the player's pictures
+    /// folder, or the game's data folder beside the preferences when there is none, named
+    /// "graveblade-YYYY-MM-DD_HH-MM-SS.png" (with "-2", "-3" ... for more in one second).</summary>
+    public static string NewPlayerPath(DateTime now)
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        var folder = pictures.Length > 0 && Directory.Exists(pictures) ? pictures : Path.GetDirectoryName(Platform.JsonFilePreferences.DefaultPath())!;
+        var name = "graveblade-" + now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, name + ".png");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{name}-{n}.png");
+        return path;
+    }
+
     private const int GlRenderer = 0x1F01;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]

@@ -218,6 +218,42 @@ public class WindowTests
     }
 
     [WindowTheory("xdotool")]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void F12_saves_the_screen_in_the_pictures_folder_or_else_the_data_folder(bool picturesFolder)
+    {
+        var home = Path.Combine(Path.GetTempPath(), $"graveblade-home-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var expected = picturesFolder ? Path.Combine(home, "Pictures") : Path.Combine(home, ".local", "share", "graveblade");
+        Directory.CreateDirectory(picturesFolder ? expected : home);
+        try
+        {
+            using var game = GameProcess.Start(["--trace", "--prefs", Path.Combine(home, "prefs.json")], new Dictionary<string, string?>
+            {
+                ["HOME"] = home,
+                ["XDG_DATA_HOME"] = null,
+                ["XDG_CONFIG_HOME"] = null,
+                ["XDG_PICTURES_DIR"] = null,
+            });
+            game.WaitForLine("ready", Patience);
+            var window = FindWindow(game.Id);
+            Tool.Run("xdotool", "key", "--window", window, "F12");
+            var path = game.WaitForLine("screenshot ", Patience)["screenshot ".Length..];
+            X11.RequestClose(window);
+            Assert.Equal(0, game.WaitForExit(Patience));
+
+            Assert.Equal(expected, Path.GetDirectoryName(path));
+            Assert.Matches(@"^graveblade-\d{4}-\d{2}-\d{2}_\d{2}-\d{2}-\d{2}\.png$", Path.GetFileName(path));
+            var png = Png.Read(path);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            Assert.True(png.CountDifferent(0, 0, 1280, 720, 0x000000) > 1280 * 720 / 2, "the screenshot is mostly black");
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [WindowTheory("xdotool")]
     [InlineData("F11")]
     [InlineData("alt+Return")]
     public void The_fullscreen_key_fills_the_screen_and_gives_the_window_back(string keys)
