@@ -159,7 +159,9 @@ internal static class TiledMap
         }
         if (r.Failed) return null;
         scene["objects"] = objects;
-        return new Converted(JsonDocument.Parse(scene.ToJsonString(), SceneBuilder.JsonOptions), labels, music, backdrop);
+        var bytes = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(bytes)) scene.WriteTo(w);
+        return new Converted(JsonDocument.Parse(bytes.WrittenMemory, SceneBuilder.JsonOptions), labels, music, backdrop);
     }
 
     private static JsonDocument? Parse(string path, string display, Reader r)
@@ -278,7 +280,9 @@ internal static class TiledMap
                 r.Fault(where, $"tile {at % w},{at / w}", "is flipped or turned; the game draws tiles as the tileset has them");
                 continue;
             }
-            var set = tilesets.LastOrDefault(t => t.FirstGid <= gid);
+            Tileset? set = null;
+            foreach (var t in tilesets)
+                if (t.FirstGid <= gid) set = t;
             int local = set == null ? -1 : (int)gid - set.FirstGid;
             if (set == null || local >= set.Count)
             {

@@ -12,12 +12,13 @@ public sealed class SceneFileTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    private static ComponentKinds Kinds() => new ComponentKinds(GameSetup.GameAssembly).With(typeof(SceneProbe));
+    internal static ComponentKinds Kinds() => new ComponentKinds(GameSetup.GameAssembly).With(typeof(SceneProbe));
 
-    private static AssetStore Assets()
+    internal static AssetStore Assets()
     {
         var store = new AssetStore();
         store.Add(new Sprite("dot", 1, 1, [0xFFFFFFFF]));
+        store.Add(new Sprite("ring", 1, 1, [0xFF000000]));
         store.Add(new AudioClip("beep", new float[8], 8000));
         return store;
     }

@@ -15,16 +15,9 @@ public sealed class TiledMapTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    private static ComponentKinds Kinds() => new ComponentKinds(GameSetup.GameAssembly).With(typeof(SceneProbe));
+    private static ComponentKinds Kinds() => SceneFileTests.Kinds();
 
-    private static AssetStore Assets()
-    {
-        var store = new AssetStore();
-        store.Add(new Sprite("dot", 1, 1, [0xFFFFFFFF]));
-        store.Add(new Sprite("ring", 1, 1, [0xFF000000]));
-        store.Add(new AudioClip("beep", new float[8], 8000));
-        return store;
-    }
+    private static AssetStore Assets() => SceneFileTests.Assets();
 
     private const string Tileset = """
         { "type": "tileset", "name": "t", "tilewidth": 16, "tileheight": 16, "tilecount": 2, "columns": 2, "image": "t.png",
