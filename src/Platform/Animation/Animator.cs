@@ -168,7 +168,8 @@ public sealed class Animator : Component, ISlotted
 }
 
 /// <summary>Advances every active animator once per frame by scaled time and calls the
-/// operations its clips' events name on the behaviours of the animator's own object.</summary>
+/// operations its clips' events name on the behaviours of the animator's own object (and
+/// hands them to those that take events by name, <see cref="IAnimationEventTarget"/>).</summary>
 public sealed class AnimationSystem
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -217,6 +218,7 @@ public sealed class AnimationSystem
                 if (components[i] is not Behaviour b) continue;
                 try { Operation(b.GetType(), operations[k])?.Invoke(b); }
                 catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, operations[k], e); }
+                if (b is IAnimationEventTarget target && target.TakesEvent(operations[k])) target.OnEvent(operations[k]);
             }
             if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
         }
@@ -227,7 +229,7 @@ public sealed class AnimationSystem
     public static bool HasReceiver(SceneObject o, string operation)
     {
         foreach (var c in o.Components)
-            if (c is Behaviour && FindOperation(c.GetType(), operation) != null) return true;
+            if (c is Behaviour && FindOperation(c.GetType(), operation) != null || c is IAnimationEventTarget t && t.TakesEvent(operation)) return true;
         return false;
     }
 

@@ -80,21 +80,46 @@ internal sealed class SceneBuilder
         var map = TiledMap.Read(path, file.Name, _faults, _kinds, name => File.Exists(Path.Combine(_templatesFolder, name + ".json")));
         if (map == null) return null;
         using var doc = map.Scene;
-        var scene = ReadScene(doc.RootElement, path, file, before);
-        if (scene != null)
+        // The map's settings reach their parts before the references are checked: the
+        // level's music object needs the tune the map names.
+        var scene = ReadScene(doc.RootElement, path, file, before, roots =>
         {
-            if (map.Music != null) SetAll<AudioSource, AudioClip>(scene, file, "music", map.Music, o => o.Name == "LevelMusic", (a, clip) => a.Clip = clip);
-            if (map.Backdrop != null) SetAll<Camera, Sprite>(scene, file, "backdrop", map.Backdrop, _ => true, (c, sprite) => c.Backdrop = sprite);
-        }
+            if (map.Music != null) SetMusic(roots, file, map.Music);
+            if (map.Backdrop != null) SetAll<Camera, Sprite>(roots, file, "backdrop", map.Backdrop, _ => true, (c, sprite) => c.Backdrop = sprite);
+        });
         for (int i = before; i < _faults.Count; i++)
             if (_faults[i] is { Object: { } o } f && f.File == file.Name && map.Labels.TryGetValue(o, out var label))
                 _faults[i] = f with { Object = label };
         return _faults.Count == before ? scene : null;
     }
 
+    /// <summary>The map's "music": every audio clip field of the components of the objects
+    /// named "LevelMusic" (the source and whatever plays the level's tune through it).</summary>
+    private void SetMusic(IReadOnlyList<SceneObject> roots, FileContext file, string clipName)
+    {
+        if (Assets.FindClip(clipName) is not { } clip)
+        {
+            Fault(file, null, "music", $"no audio clip named \"{clipName}\"{Suggest(clipName, Assets.ClipNames)}");
+            return;
+        }
+        _clips.Add(clip);
+        int n = 0;
+        var stack = new Stack<SceneObject>(roots);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.Name == "LevelMusic")
+                foreach (var c in o.Components)
+                    foreach (var m in ComponentKinds.MembersOf(c.GetType()))
+                        if (m.Type == typeof(AudioClip)) { m.SetValue(c, clip); n++; }
+            foreach (var c in o.Children) stack.Push(c);
+        }
+        if (n == 0) Fault(file, null, "music", "the map places no LevelMusic object with an audio clip to take it");
+    }
+
     /// <summary>A map property that sets one field of every component of a kind (on the objects
     /// <paramref name="which"/> picks) to a named asset.</summary>
-    private void SetAll<TKind, TAsset>(Scene scene, FileContext file, string property, string assetName, Func<SceneObject, bool> which, Action<TKind, TAsset> set)
+    private void SetAll<TKind, TAsset>(IReadOnlyList<SceneObject> roots, FileContext file, string property, string assetName, Func<SceneObject, bool> which, Action<TKind, TAsset> set)
         where TKind : Component where TAsset : class
     {
         if (Assets.Find(typeof(TAsset), assetName) is not TAsset asset)
@@ -103,7 +128,7 @@ internal sealed class SceneBuilder
             return;
         }
         int n = 0;
-        var stack = new Stack<SceneObject>(scene.Roots);
+        var stack = new Stack<SceneObject>(roots);
         while (stack.Count > 0)
         {
             var o = stack.Pop();
@@ -113,7 +138,7 @@ internal sealed class SceneBuilder
         if (n == 0) Fault(file, null, property, $"the map places no {typeof(TKind).Name} to take it");
     }
 
-    private Scene? ReadScene(JsonElement root, string path, FileContext file, int before)
+    private Scene? ReadScene(JsonElement root, string path, FileContext file, int before, Action<IReadOnlyList<SceneObject>>? settle = null)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -148,6 +173,7 @@ internal sealed class SceneBuilder
             }
         }
         FillAll(file);
+        if (_faults.Count == before) settle?.Invoke(roots);
         if (_faults.Count == before) CheckReferences(file, roots);
         return _faults.Count == before ? new Scene(name, gravity, roots) : null;
     }

@@ -19,8 +19,8 @@ public class GoldenRunTests
     public static TheoryData<string, int, int, string> Runs => new()
     {
         // script, build index it starts in, frames, hash of the final dump
-        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "B91109CD05A6EAEA" },
-        { "menu-road.txt", SceneCatalog.StartMenu, 900, "2E3EA4BCEF02B355" },
+        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "02C4BE296592BD22" },
+        { "menu-road.txt", SceneCatalog.StartMenu, 900, "6D7CCEA90DF142A4" },
     };
 
     private const int Seed = 20261223;

@@ -95,7 +95,8 @@ public sealed class ProgramProcessTests : IDisposable
     {
         { "a duplicate key", "{\"lvl\":1,\"lvl\":2}"u8.ToArray(), "Duplicate property 'lvl'" },
         { "a key that is not UTF-8", [.. "{\"l"u8, 0xFF, .. "vl\":1}"u8], "not UTF-8" },
-        { "a byte-order mark", [0xEF, 0xBB, 0xBF, .. "{\"lvl\":1}"u8], "" },
+        // "music" is stored already: the start menu stores it on a first launch, which would rewrite the file
+        { "a byte-order mark", [0xEF, 0xBB, 0xBF, .. "{\"lvl\":1,\"music\":2}"u8], "" },
     };
 
     [Theory]
