@@ -1,0 +1,67 @@
+using System.Numerics;
+using Graveblade.Platform;
+
+namespace Graveblade.Game;
+
+/// <summary>
+/// Throws copies of <see cref="projectile"/> while the pointer is held, one at once and one
+/// more after each cooldown. The pointer counts wherever it is pressed, on-screen buttons
+/// included. The throw is mirrored by the carrier's horizontal scale, sign and size, so the
+/// character's 0.35 facing scale shrinks the offset and the speed too. It keeps nothing of
+/// the copies: their life is the template's own.
+/// </summary>
+// The game's own name for this behaviour is in lower case, and the scene files use it.
+#pragma warning disable CS8981
+public class shooting : Behaviour
+#pragma warning restore CS8981
+{
+    /// <summary>The template thrown; it carries a rigid body.</summary>
+    public SceneObject projectile = null!;
+
+    /// <summary>Launch velocity for a carrier of horizontal scale 1, world units per second.</summary>
+    public Vector2 velocity;
+
+    private bool canshoot = true;
+
+    /// <summary>Where a copy appears from the carrier's position, for horizontal scale 1.</summary>
+    public Vector2 offset = new(0.4f, 0.1f);
+
+    /// <summary>Seconds of scaled time between throws.</summary>
+    public float cooldown = 1f;
+
+    private Animator anim = null!;
+
+    protected override void OnStart() => anim = Get<Animator>()!;
+
+    /// <summary>Four tests, each on its own, so that running while the pointer is held ends
+    /// the frame at "State" 3 even when it threw (2 is written first).</summary>
+    protected override void OnFrame()
+    {
+        var input = Runtime.Input;
+        if (input.PointerHeld && canshoot)
+        {
+            anim.SetInteger("State", 2);
+            float s = SceneObject.LocalScale.X;
+            var from = SceneObject.Position;
+            // Both parts of the offset turn with the sign: facing left also throws from below.
+            var at = new Vector3(from.X + offset.X * s, from.Y + offset.Y * s, 0f);
+            var copy = Runtime.Instantiate(projectile, at);
+            copy.Get<RigidBody>()!.Velocity = new Vector2(velocity.X * s, velocity.Y);
+            StartSequence(CanShoot());
+            anim.SetTrigger("shoot");
+        }
+        if (input.PointerReleasedThisFrame)
+            anim.SetInteger("State", 0);
+        if (input.PointerHeld && input.IsKeyHeld(Key.D))
+            anim.SetInteger("State", 3);
+        if (input.PointerHeld && input.IsKeyHeld(Key.A))
+            anim.SetInteger("State", 3);
+    }
+
+    private IEnumerator<Wait> CanShoot()
+    {
+        canshoot = false;
+        yield return Wait.ForSeconds(cooldown);
+        canshoot = true;
+    }
+}
