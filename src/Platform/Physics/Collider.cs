@@ -69,6 +69,25 @@ public abstract class Collider : Component
     /// <summary>Short name of the shape kind for dumps: "box", "circle", "polygon", "edge".</summary>
     public abstract string KindName { get; }
 
+    protected internal override IEnumerable<(string Field, string Problem)> SettingProblems()
+    {
+        if ((SceneLimits.Coordinate(Offset.X) ?? SceneLimits.Coordinate(Offset.Y)) is { } offset) yield return (nameof(Offset), offset);
+        if (!float.IsFinite(Friction) || Friction < 0f) yield return (nameof(Friction), $"is {Friction}; friction is 0 or more");
+        if (!(Restitution >= 0f && Restitution <= 1f)) yield return (nameof(Restitution), $"is {Restitution}; bounciness goes from 0 to 1");
+        foreach (var p in ShapeProblems()) yield return p;
+    }
+
+    /// <summary>What keeps the physics from building this shape.</summary>
+    private protected virtual IEnumerable<(string Field, string Problem)> ShapeProblems() => [];
+
+    /// <summary>Problems of a list of points: each finite and within reach.</summary>
+    private protected static string? PointProblem(Vector2[] points)
+    {
+        for (int i = 0; i < points.Length; i++)
+            if ((SceneLimits.Coordinate(points[i].X) ?? SceneLimits.Coordinate(points[i].Y)) is { } p) return $"point {i} {p}";
+        return null;
+    }
+
     // Run-time state kept by the physics world.
     internal int Id;
     internal bool IsAttached;
@@ -199,6 +218,11 @@ public sealed class BoxCollider : Collider
 
     public override string KindName => "box";
 
+    private protected override IEnumerable<(string Field, string Problem)> ShapeProblems()
+    {
+        if ((SceneLimits.Extent(Size.X) ?? SceneLimits.Extent(Size.Y)) is { } p) yield return (nameof(Size), $"is [{Size.X}, {Size.Y}]; {p}");
+    }
+
     internal override void WritePoints(List<Vector2> into)
     {
         float hx = Size.X * 0.5f, hy = Size.Y * 0.5f;
@@ -221,6 +245,11 @@ public sealed class CircleCollider : Collider
     }
 
     public override string KindName => "circle";
+
+    private protected override IEnumerable<(string Field, string Problem)> ShapeProblems()
+    {
+        if (SceneLimits.Extent(Radius) is { } p) yield return (nameof(Radius), $"is {Radius}; {p}");
+    }
 }
 
 public sealed class PolygonCollider : Collider
@@ -236,6 +265,35 @@ public sealed class PolygonCollider : Collider
     }
 
     public override string KindName => "polygon";
+
+    /// <summary>Most corners a polygon may have (the physics library's own limit).</summary>
+    public static int MaxPoints => nkast.Aether.Physics2D.Settings.MaxPolygonVertices;
+
+    private protected override IEnumerable<(string Field, string Problem)> ShapeProblems()
+    {
+        var pts = Points ?? [];
+        if (pts.Length < 3 || pts.Length > MaxPoints)
+        {
+            yield return (nameof(Points), $"has {pts.Length} points; a polygon has 3 to {MaxPoints}");
+            yield break;
+        }
+        if (PointProblem(pts) is { } p)
+        {
+            yield return (nameof(Points), p);
+            yield break;
+        }
+        // Twice the area, by the shoelace formula: a polygon whose corners lie on one line
+        // (or on one point) has none, and the physics cannot give it a side to push with.
+        double area2 = 0;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Length];
+            area2 += (double)a.X * b.Y - (double)b.X * a.Y;
+        }
+        if (Math.Abs(area2) / 2 < SceneLimits.MinExtent * SceneLimits.MinExtent)
+            yield return (nameof(Points), "encloses no area (its points lie on one line or on one spot)");
+    }
 
     internal override void WritePoints(List<Vector2> into) => into.AddRange(Points);
 }
@@ -253,6 +311,27 @@ public sealed class EdgeCollider : Collider
     }
 
     public override string KindName => "edge";
+
+    private protected override IEnumerable<(string Field, string Problem)> ShapeProblems()
+    {
+        var pts = Points ?? [];
+        if (pts.Length < 2)
+        {
+            yield return (nameof(Points), $"has {pts.Length} point{(pts.Length == 1 ? "" : "s")}; an edge has at least 2");
+            yield break;
+        }
+        if (PointProblem(pts) is { } p)
+        {
+            yield return (nameof(Points), p);
+            yield break;
+        }
+        for (int i = 0; i + 1 < pts.Length; i++)
+            if (Vector2.Distance(pts[i], pts[i + 1]) < SceneLimits.MinExtent)
+            {
+                yield return (nameof(Points), $"points {i} and {i + 1} are the same spot: a segment needs a length");
+                yield break;
+            }
+    }
 
     internal override void WritePoints(List<Vector2> into) => into.AddRange(Points);
 }

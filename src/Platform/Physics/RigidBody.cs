@@ -46,6 +46,17 @@ public sealed class RigidBody : Component
         set { if (_continuous != value) { _continuous = value; SettingsChanged(); } }
     }
 
+    protected internal override IEnumerable<(string Field, string Problem)> SettingProblems()
+    {
+        if (!float.IsFinite(Mass) || Mass <= 0f || Mass > SceneLimits.MaxMass)
+            yield return (nameof(Mass), $"is {Mass}; a mass is more than 0 and at most {SceneLimits.MaxMass:0} kilograms");
+        if (!float.IsFinite(GravityScale) || MathF.Abs(GravityScale) > SceneLimits.MaxScale)
+            yield return (nameof(GravityScale), $"is {GravityScale}; at most {SceneLimits.MaxScale:0} either way");
+        var v = Velocity;
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || v.Length() > SceneLimits.MaxSpeed)
+            yield return (nameof(Velocity), $"is [{v.X}, {v.Y}]; a speed is at most {SceneLimits.MaxSpeed:0} world units per second");
+    }
+
     private void SettingsChanged()
     {
         if (Host is { InWorld: true } h) Runtime.Physics.RigidBodyChanged(h);

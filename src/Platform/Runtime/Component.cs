@@ -27,6 +27,10 @@ public abstract class Component
     /// <summary>Called when the object (or a parent) was moved by code.</summary>
     protected internal virtual void OnObjectMoved() { }
 
+    /// <summary>What is wrong with this component's settings, field by field (a shape the
+    /// physics cannot build, a mass it cannot use): the scene loader reports each as a fault.</summary>
+    protected internal virtual IEnumerable<(string Field, string Problem)> SettingProblems() => [];
+
     /// <summary>A shallow copy of this component for <paramref name="target"/>; the cloner
     /// remaps references into the copied tree afterwards.</summary>
     internal virtual Component CloneFor(SceneObject target)

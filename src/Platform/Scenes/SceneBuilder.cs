@@ -37,6 +37,7 @@ internal sealed class SceneBuilder
     private readonly Dictionary<string, TemplateDef?> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<TemplateDef> _boundBlueprints = new();
     private readonly List<string> _templateChain = new();
+    private int _made;
     private readonly HashSet<AudioClip> _clips = new();
 
     public SceneBuilder(GameRuntime runtime, ComponentKinds kinds, string templatesFolder, string displayRoot)
@@ -64,10 +65,18 @@ internal sealed class SceneBuilder
     {
         var file = new FileContext(Display(path));
         int before = _faults.Count;
-        if (IsMap(path)) return ReadMap(path, file, before);
-        using var doc = Parse(path, file.Name);
-        if (doc == null) return null;
-        return ReadScene(doc.RootElement, path, file, before);
+        try
+        {
+            if (IsMap(path)) return ReadMap(path, file, before);
+            using var doc = Parse(path, file.Name);
+            if (doc == null) return null;
+            return ReadScene(doc.RootElement, path, file, before);
+        }
+        catch (TooManyObjects e)
+        {
+            _faults.Add(e.Fault);
+            return null;
+        }
     }
 
     /// <summary>A Tiled map (<c>.tmj</c>) rather than a scene file.</summary>
@@ -158,8 +167,9 @@ internal sealed class SceneBuilder
                     else Fault(file, null, "name", Expected("text", p.Value));
                     break;
                 case "gravity":
-                    if (TryVector(p.Value, 2, 2, out var g)) gravity = new Vector2(g.X, g.Y);
-                    else Fault(file, null, "gravity", Expected("[x, y]", p.Value));
+                    if (!TryVector(p.Value, 2, 2, out var g)) Fault(file, null, "gravity", Expected("[x, y]", p.Value));
+                    else if (!IsFinite(g) || new Vector2(g.X, g.Y).Length() > SceneLimits.MaxSpeed) Fault(file, null, "gravity", $"[{g.X}, {g.Y}] is not a gravity the physics can use (finite, at most {SceneLimits.MaxSpeed:0})");
+                    else gravity = new Vector2(g.X, g.Y);
                     break;
                 case "objects":
                     if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, null, "objects", Expected("a list of objects", p.Value)); break; }
@@ -176,6 +186,20 @@ internal sealed class SceneBuilder
         if (_faults.Count == before) settle?.Invoke(roots);
         if (_faults.Count == before) CheckReferences(file, roots);
         return _faults.Count == before ? new Scene(name, gravity, roots) : null;
+    }
+
+    /// <summary>Reads one template on its own (to check it); null when it had faults.</summary>
+    public TemplateDef? ReadTemplate(string name)
+    {
+        try
+        {
+            return Template(name);
+        }
+        catch (TooManyObjects e)
+        {
+            _faults.Add(e.Fault);
+            return null;
+        }
     }
 
     /// <summary>The template of this name (content/templates/NAME.json), built once; null
@@ -253,7 +277,12 @@ internal sealed class SceneBuilder
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(path), JsonOptions);
+            if (SceneLimits.ReadText(path, out var text) is { } problem)
+            {
+                _faults.Add(new SceneFault(display, null, null, problem));
+                return null;
+            }
+            return JsonDocument.Parse(text, JsonOptions);
         }
         catch (JsonException e)
         {
@@ -307,6 +336,7 @@ internal sealed class SceneBuilder
     private List<SceneObject> PlaceGroup(JsonElement e, TemplateDef group, FileContext file, SceneObject? parent)
     {
         string label = group.Name;
+        Count(group.Roots, file, label);
         var copies = ObjectCloner.Clone(group.Roots, _runtime);
         foreach (var r in copies.Roots) parent?.AddChild(r);
         foreach (var (id, original) in group.Ids)
@@ -342,6 +372,28 @@ internal sealed class SceneBuilder
                 foreach (var (id, o) in f.Local) local[id] = copies.Objects[o];
             file.Fills.Add(new Fill(component, $"{label} (template {template.Name}: {f.Object})", f.KindName, [(f.Name, f.Value)], local));
         }
+    }
+
+    /// <summary>Counts the objects about to be made (one, or copies of these trees) against
+    /// the limit of a scene; past it, reading stops with one fault.</summary>
+    private void Count(IReadOnlyList<SceneObject>? trees, FileContext file, string label)
+    {
+        if (trees == null) _made++;
+        else foreach (var t in trees) _made += Size(t);
+        if (_made > SceneLimits.MaxObjects) throw new TooManyObjects(new SceneFault(file.Name, label, "template",
+            $"the scene would make more than {SceneLimits.MaxObjects} objects (does a template place copies of itself, or of one that does?)"));
+
+        static int Size(SceneObject o)
+        {
+            int n = 1;
+            foreach (var c in o.Children) n += Size(c);
+            return n;
+        }
+    }
+
+    private sealed class TooManyObjects(SceneFault fault) : Exception(fault.Problem)
+    {
+        public SceneFault Fault { get; } = fault;
     }
 
     private SceneObject? BuildObject(JsonElement e, FileContext file, SceneObject? parent, string? defaultName = null)
@@ -386,6 +438,7 @@ internal sealed class SceneBuilder
                 Fault(file, label, "template", $"\"{tname}\" is a group of objects: it is placed in a list of objects, on its own");
                 return null;
             }
+            Count(template.Roots, file, label);
             copies = ObjectCloner.Clone(template.Roots, _runtime);
             obj = copies.Roots[0];
             obj.Name = explicitName ?? template.Roots[0].Name;
@@ -398,8 +451,9 @@ internal sealed class SceneBuilder
                 Fault(file, parent?.Path, null, "an object needs a name or an id");
                 name = "?";
             }
-            obj = _runtime.NewDetachedObject(name);
             label = id ?? (parent != null ? parent.Path + "/" + name : name);
+            Count(null, file, label);
+            obj = _runtime.NewDetachedObject(name);
             if (e.TryGetProperty("set", out _))
                 Fault(file, label, "set", "\"set\" belongs to a placed template (an object with \"template\")");
         }
@@ -430,12 +484,14 @@ internal sealed class SceneBuilder
                     break;
                 case "position":
                     // Two numbers on a placed template keep the template's depth (the camera's).
-                    if (TryVector(p.Value, 2, 3, out var pos, defaultZ: template != null ? obj.LocalPosition.Z : 0f)) obj.LocalPosition = pos;
-                    else Fault(file, label, "position", Expected("[x, y] or [x, y, depth]", p.Value));
+                    if (!TryVector(p.Value, 2, 3, out var pos, defaultZ: template != null ? obj.LocalPosition.Z : 0f)) Fault(file, label, "position", Expected("[x, y] or [x, y, depth]", p.Value));
+                    else if (Placement(pos, scale: false) is { } far) Fault(file, label, "position", far);
+                    else obj.LocalPosition = pos;
                     break;
                 case "scale":
-                    if (TryVector(p.Value, 2, 3, out var scale, defaultZ: 1f)) obj.LocalScale = scale;
-                    else Fault(file, label, "scale", Expected("[x, y] or [x, y, z]", p.Value));
+                    if (!TryVector(p.Value, 2, 3, out var scale, defaultZ: 1f)) Fault(file, label, "scale", Expected("[x, y] or [x, y, z]", p.Value));
+                    else if (Placement(scale, scale: true) is { } big) Fault(file, label, "scale", big);
+                    else obj.LocalScale = scale;
                     break;
                 case "components":
                     if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, label, "components", Expected("a list of components", p.Value)); break; }
@@ -606,7 +662,21 @@ internal sealed class SceneBuilder
             }
         }
         CheckButtonTargets(file);
+        CheckSettings(file);
         file.Fills.Clear();
+    }
+
+    /// <summary>Each filled component judges its own settings as a whole (a polygon's points,
+    /// a body's mass): what the physics could not build is a fault here, not a crash in play.</summary>
+    private void CheckSettings(FileContext file)
+    {
+        var seen = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+        foreach (var fill in file.Fills)
+        {
+            if (!seen.Add(fill.Component)) continue;
+            foreach (var (field, problem) in fill.Component.SettingProblems())
+                Fault(file, fill.Object, fill.KindName + "." + field, problem);
+        }
     }
 
     /// <summary>Does the value name an object ("#id") that is not of this file?</summary>
@@ -651,6 +721,7 @@ internal sealed class SceneBuilder
         {
             if (v.ValueKind != JsonValueKind.Number) return Wrong(ctx, "a number", v);
             double d = v.GetDouble();
+            if (type == typeof(float) ? !float.IsFinite((float)d) : !double.IsFinite(d)) return NotFinite(ctx, v);
             value = type == typeof(float) ? (object)(float)d : d;
             return true;
         }
@@ -688,12 +759,12 @@ internal sealed class SceneBuilder
         }
         if (type == typeof(Vector2))
         {
-            if (TryVector(v, 2, 2, out var v3)) { value = new Vector2(v3.X, v3.Y); return true; }
+            if (TryVector(v, 2, 2, out var v3)) { value = new Vector2(v3.X, v3.Y); return IsFinite(v3) || NotFinite(ctx, v); }
             return Wrong(ctx, "[x, y]", v);
         }
         if (type == typeof(Vector3))
         {
-            if (TryVector(v, 2, 3, out var v3)) { value = v3; return true; }
+            if (TryVector(v, 2, 3, out var v3)) { value = v3; return IsFinite(v3) || NotFinite(ctx, v); }
             return Wrong(ctx, "[x, y] or [x, y, z]", v);
         }
         if (type == typeof(LayerMask))
@@ -905,6 +976,21 @@ internal sealed class SceneBuilder
     }
 
     // ---- small readers ---------------------------------------------------------------------
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private bool NotFinite(ValueContext ctx, JsonElement v) =>
+        Fault(ctx, $"{Shorten(v.GetRawText())} is too large a number for the game");
+
+    /// <summary>A position, offset or scale of an object: finite and within the limits.</summary>
+    private string? Placement(Vector3 v, bool scale)
+    {
+        if (!IsFinite(v)) return "holds too large a number for the game";
+        float limit = scale ? SceneLimits.MaxScale : SceneLimits.MaxCoordinate;
+        if (MathF.Abs(v.X) > limit || MathF.Abs(v.Y) > limit || MathF.Abs(v.Z) > limit)
+            return scale ? $"[{v.X}, {v.Y}, {v.Z}] scales by more than {limit:0}" : $"[{v.X}, {v.Y}, {v.Z}] lies beyond {limit:0} world units from the origin";
+        return null;
+    }
 
     private static bool TryVector(JsonElement v, int min, int max, out Vector3 result, float defaultZ = 0f)
     {

@@ -179,7 +179,7 @@ public sealed class SceneFileSource : ISceneSource
         foreach (var name in TemplateNames)
         {
             var builder = NewBuilder(runtime);
-            builder.Template(name);
+            builder.ReadTemplate(name);
             faults.AddRange(builder.Faults);
             read++;
         }

@@ -168,7 +168,12 @@ internal static class TiledMap
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(path), SceneBuilder.JsonOptions);
+            if (SceneLimits.ReadText(path, out var text) is { } problem)
+            {
+                r.Faults.Add(new SceneFault(display, null, null, problem));
+                return null;
+            }
+            return JsonDocument.Parse(text, SceneBuilder.JsonOptions);
         }
         catch (JsonException e)
         {

@@ -93,7 +93,10 @@ public class AudioScriptTests
         { "instrument a square loud=1\n", 1, "instrument setting \"loud\" is unknown" },
         { "instrument a square volume\n", 1, "\"volume\" is not a key=value setting" },
         { "instrument a sine\ninstrument a saw\n", 2, "instrument a is defined twice" },
-        { "tempo fast\n", 1, "tempo \"fast\" is not a number above 0" },
+        { "tempo fast\n", 1, "tempo \"fast\" is not a number of beats per minute from 20 to 400" },
+        { "tempo 0.001\n", 1, "tempo \"0.001\" is not a number of beats per minute from 20 to 400" },
+        // A sound is made whole in memory: an hour-long one would take all of it.
+        { Tone.Replace("tempo 120", "tempo 20") + "voice v tone\n@p*60\npattern p\nC4/1\n", 0, "the sound lasts 720 seconds; a sound lasts at most 600" },
         { "time 6/8\n", 1, "\"6/8\" is not a time signature" },
         { "rate 48000\n", 1, "the sample rate is 22050 or 44100" },
         { "layer kick length=1\n", 1, "\"kick\" is not a layer waveform" },
@@ -127,7 +130,7 @@ public class AudioScriptTests
 
             File.WriteAllText(Path.Combine(dir.FullName, "zz.txt"), "tempo 0\n");
             var fault = Assert.Throws<AudioScriptException>(() => AudioLoader.LoadDirectory(dir.FullName, new AssetStore()));
-            Assert.Equal("zz.txt:1: tempo \"0\" is not a number above 0", fault.Message);
+            Assert.Equal("zz.txt:1: tempo \"0\" is not a number of beats per minute from 20 to 400", fault.Message);
         }
         finally
         {

@@ -55,7 +55,21 @@ public sealed class SceneFaultTests : IDisposable
             Level.Replace("\"ad\": \"#ad\"", "\"ad\": \"#menu\""),
             "scenes/03-fixture.json: object \"ctl\": Lvl_Controller.ad: \"#menu\" has no AdMobInterstitial: Lvl_Controller needs an object with an AdMobInterstitial (\"#id\")"
         },
+        // Shapes the physics cannot build, and numbers it cannot use.
+        { Body("""{ "type": "PolygonCollider", "Points": [[0, 0], [1, 0]] }"""), "object \"b\": PolygonCollider.Points: has 2 points; a polygon has 3 to 8" },
+        { Body("""{ "type": "PolygonCollider", "Points": [[0, 0], [1, 0], [2, 0], [3, 1], [3, 2], [2, 3], [1, 3], [0, 2], [-1, 1]] }"""), "object \"b\": PolygonCollider.Points: has 9 points; a polygon has 3 to 8" },
+        { Body("""{ "type": "PolygonCollider", "Points": [[1, 1], [1, 1], [1, 1]] }"""), "object \"b\": PolygonCollider.Points: encloses no area (its points lie on one line or on one spot)" },
+        { Body("""{ "type": "EdgeCollider", "Points": [[0, 0]] }"""), "object \"b\": EdgeCollider.Points: has 1 point; an edge has at least 2" },
+        { Body("""{ "type": "BoxCollider", "Size": [0, 0] }"""), "object \"b\": BoxCollider.Size: is [0, 0]; a shape needs a size of at least 0.001 world units" },
+        { Body("""{ "type": "BoxCollider", "Size": [1e30, 1] }"""), "object \"b\": BoxCollider.Size: is [1E+30, 1]; a shape is at most 10000 world units" },
+        { Body("""{ "type": "BoxCollider" }""", mass: "1e300"), "object \"b\": RigidBody.Mass: 1e300 is too large a number for the game" },
+        { Body("""{ "type": "BoxCollider" }""", mass: "0"), "object \"b\": RigidBody.Mass: is 0; a mass is more than 0 and at most 1000000 kilograms" },
+        { """{ "id": "b", "name": "Far", "position": [1e400, 0] }""", "object \"b\": position: holds too large a number for the game" },
+        { """{ "id": "b", "name": "Far", "position": [250000, 0] }""", "object \"b\": position: [250000, 0, 0] lies beyond 100000 world units from the origin" },
     };
+
+    private static string Body(string collider, string mass = "1") =>
+        $$"""{ "id": "b", "name": "Body", "components": [ { "type": "RigidBody", "Mass": {{mass}} }, {{collider}} ] }""";
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -66,6 +80,70 @@ public sealed class SceneFaultTests : IDisposable
         Assert.StartsWith("graveblade: ", message);
         Assert.Contains(fault, message);
         Assert.DoesNotContain("   at ", message);
+    }
+
+    public static TheoryData<byte[], string> NotUtf8 => new()
+    {
+        // In a name (a text value) and in a key.
+        { Bytes("""{ "name": "x", "objects": [ { "name": "a"""u8, [0xFF, 0xFE], """b" } ] }"""u8), "scenes/03-fixture.json: is not UTF-8 text: line 1, column 41 holds a byte that is no character (save the file as UTF-8)" },
+        { Bytes("{ \"name\": \"x\",\n  \"objects\": [ { \"name\": \"a\", "u8, [0x22, 0xC3, 0x22], """: 1 } ] }"""u8), "scenes/03-fixture.json: is not UTF-8 text: line 2, column 32 holds a byte that is no character (save the file as UTF-8)" },
+    };
+
+    private static byte[] Bytes(ReadOnlySpan<byte> a, byte[] b, ReadOnlySpan<byte> c) => [.. a, .. b, .. c];
+
+    [Theory]
+    [MemberData(nameof(NotUtf8))]
+    public void A_scene_file_that_is_not_UTF8_is_a_fault_naming_where(byte[] file, string fault)
+    {
+        _content.FillMissingScenes();
+        _content.Scene(3, "", "fixture");
+        File.WriteAllBytes(Path.Combine(_content.Root, "scenes", "03-fixture.json"), file);
+        var options = CommandLine.Parse(["--headless", "--content", _content.Root, "--scene", "3", "--frames", "2"]);
+        Assert.Equal(1, HeadlessRunner.Run(options, _errors, LogFolder));
+        Assert.Equal("graveblade: scene file fault: " + fault + "\n", _errors.ToString());
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_read_as_UTF8()
+    {
+        _content.FillMissingScenes();
+        _content.Scene(3, "", "fixture");
+        File.WriteAllBytes(Path.Combine(_content.Root, "scenes", "03-fixture.json"), [0xEF, 0xBB, 0xBF, .. """{ "name": "x", "objects": [ { "name": "Crate" } ] }"""u8]);
+        var options = CommandLine.Parse(["--headless", "--content", _content.Root, "--scene", "3", "--frames", "2"]);
+        Assert.Equal(0, HeadlessRunner.Run(options, _errors, LogFolder));
+        Assert.Equal("", _errors.ToString());
+    }
+
+    [Fact]
+    public void A_template_that_doubles_itself_over_and_over_is_stopped_at_the_object_limit()
+    {
+        _content.Template("T0", """{ "name": "T0" }""");
+        for (int k = 1; k <= 24; k++)
+            _content.Template($"T{k}", $$"""{ "name": "T{{k}}", "children": [ { "template": "T{{k - 1}}" }, { "template": "T{{k - 1}}" } ] }""");
+
+        Assert.Equal(1, Play(SceneCatalog.FirstLevel, """{ "id": "big", "template": "T24" }"""));
+        Assert.Contains("the scene would make more than 100000 objects (does a template place copies of itself, or of one that does?)", _errors.ToString());
+    }
+
+    [Fact]
+    public void A_runaway_scene_file_is_refused_by_its_size()
+    {
+        _content.FillMissingScenes();
+        var padding = new string(' ', 17 * 1024 * 1024);
+        _content.Scene(3, FixtureContent.SceneOf($$"""{ "name": "Crate" }{{padding}}"""), "fixture");
+        var options = CommandLine.Parse(["--headless", "--content", _content.Root, "--scene", "3", "--frames", "2"]);
+        Assert.Equal(1, HeadlessRunner.Run(options, _errors, LogFolder));
+        Assert.Equal("graveblade: scene file fault: scenes/03-fixture.json: is 17 MB; a content file is at most 16 MB\n", _errors.ToString());
+    }
+
+    [Fact]
+    public void An_empty_content_folder_is_a_fault_naming_it()
+    {
+        var empty = Path.Combine(_content.Root, "empty");
+        Directory.CreateDirectory(empty);
+        var options = CommandLine.Parse(["--headless", "--content", empty, "--frames", "2"]);
+        Assert.Equal(1, HeadlessRunner.Run(options, _errors, LogFolder));
+        Assert.Equal("graveblade: scene file fault: scenes: is missing: the content folder has no scene files\n", _errors.ToString());
     }
 
     [Fact]

@@ -70,12 +70,22 @@ public class GameContentTests
     [InlineData("sprites/broken.txt", "sheet broken\nsize 2 2\nframe a\nxx\n", "sprite sheet fault: sprites/broken.txt")]
     [InlineData("audio/broken.txt", "this is no sound\n", "sound fault: audio/broken.txt")]
     [InlineData("animations/broken.json", "{ \"name\": ", "animation fault: animations/broken.json")]
+    [InlineData("audio/slow.txt", "tempo 0.001\n", "sound fault: audio/slow.txt:1: tempo \"0.001\" is not a number of beats per minute from 20 to 400")]
     public void A_broken_asset_file_stops_the_game_naming_the_file(string file, string text, string message)
     {
         using var content = new FixtureContent();
         content.Write(file, text);
         var e = Assert.Throws<ContentException>(() => GameContent.Load(content.Root));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_runaway_asset_file_is_refused_by_its_size_before_it_is_read()
+    {
+        using var content = new FixtureContent();
+        content.Write("sprites/huge.txt", new string('x', 17 * 1024 * 1024));
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(content.Root));
+        Assert.Equal("sprite sheet fault: sprites/huge.txt: is 17 MB; a content file is at most 16 MB", e.Message);
     }
 
     [Fact]

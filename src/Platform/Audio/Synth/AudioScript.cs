@@ -94,6 +94,12 @@ public sealed class AudioScript
         ["noise"] = SynthWave.Noise, ["kick"] = SynthWave.Kick, ["snare"] = SynthWave.Snare, ["hat"] = SynthWave.Hat,
     };
 
+    /// <summary>Slowest and fastest tempo, in beats per minute.</summary>
+    public const float MinTempo = 20, MaxTempo = 400;
+
+    /// <summary>Longest sound, in seconds (the game's tunes loop after 40).</summary>
+    public const float MaxSeconds = 600;
+
     private sealed class Reader
     {
         private readonly string _source;
@@ -124,6 +130,10 @@ public sealed class AudioScript
             foreach (var voice in _script.Voices)
                 if (Math.Abs(voice.Beats - beats) > 1e-6)
                     throw Fault(voice.Line, $"voice {voice.Name} lasts {Fmt(voice.Beats)} beats; the longest voice lasts {Fmt(beats)}");
+            // A sound is synthesised whole into memory: a runaway score would take it all.
+            double seconds = Math.Max(_script.ScoreSeconds, _script.Layers.Select(l => (double)l.Start + l.Length).DefaultIfEmpty(0).Max());
+            if (seconds > MaxSeconds)
+                throw Fault(0, $"the sound lasts {Fmt((float)seconds)} seconds; a sound lasts at most {Fmt(MaxSeconds)}");
             return _script;
         }
 
@@ -143,7 +153,7 @@ public sealed class AudioScript
             {
                 case "tempo":
                     Args(parts, 1, "tempo BEATS-PER-MINUTE", n);
-                    _script.Tempo = Positive(parts[1], "tempo", n);
+                    _script.Tempo = Tempo(parts[1], n);
                     _music = null;
                     return;
                 case "time":
@@ -374,6 +384,13 @@ public sealed class AudioScript
         {
             if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v > 0) || !float.IsFinite(v))
                 throw Fault(n, $"{what} \"{text}\" is not a number above 0");
+            return v;
+        }
+
+        private float Tempo(string text, int n)
+        {
+            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= MinTempo && v <= MaxTempo))
+                throw Fault(n, $"tempo \"{text}\" is not a number of beats per minute from {Fmt(MinTempo)} to {Fmt(MaxTempo)}");
             return v;
         }
 
