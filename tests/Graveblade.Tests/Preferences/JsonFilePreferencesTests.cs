@@ -369,6 +369,24 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.NotNull(new FileInfo(dangling).LinkTarget);
     }
 
+    [Fact]
+    public void A_bad_file_behind_a_link_is_kept_aside_beside_the_target_and_the_link_stays()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var real = Path.Combine(_dir, "saves", "real.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.WriteAllText(real, "{ broken");
+        File.CreateSymbolicLink(PrefsFile, real);
+
+        var prefs = Open();
+        Assert.Equal("{ broken", File.ReadAllText(real + ".corrupt"));
+        Assert.Contains(real + ".corrupt", Assert.Single(ErrorLines));
+        prefs.SetInt("lvl", 2);
+
+        Assert.Equal(real, new FileInfo(PrefsFile).LinkTarget);
+        Assert.Equal(2, new JsonFilePreferences(real, _errors).GetInt("lvl"));
+    }
+
     public static TheoryData<string> NotFiles => new() { "folder", "fifo", "device", "link loop" };
 
     [Theory]
