@@ -16,9 +16,9 @@ namespace Graveblade.Benchmarks;
 /// Walkers pace back and forth on one long ground slab through trigger zones placed every 10 m,
 /// their velocity written every step as the game's walkers do, each with feet that feel the
 /// ground. The bare side is a world of its own built the usual way: a box and a sensor foot on
-/// each body, no callbacks at all. Our side is the runtime with the real character's setup: the
-/// feet a trigger on a child object, a behaviour on every walker and zone hearing its
-/// notifications. Run: <c>dotnet run -c Release --project bench/Graveblade.Benchmarks -- physics-ratio</c>.
+/// each body, no callbacks at all. Our side is the runtime, a behaviour on every walker and zone
+/// hearing its notifications, with the feet a trigger on the walker itself, then on a child
+/// object as the real character's are. Run: <c>dotnet run -c Release --project bench/Graveblade.Benchmarks -- physics-ratio</c>.
 /// </remarks>
 public static class PhysicsRatio
 {
@@ -30,11 +30,17 @@ public static class PhysicsRatio
     public static void Run(TextWriter output, int rounds = 15, params int[] sizes)
     {
         if (sizes.Length == 0) sizes = [100, 1000, 5000];
-        output.WriteLine("walkers | steps a round | bare Aether ms/step | runtime ms/step | runtime / bare: median (min - max)");
-        foreach (int n in sizes)
+        output.WriteLine("feet          | walkers | steps a round | bare Aether ms/step | runtime ms/step | runtime / bare: median (min - max)");
+        foreach (bool childFeet in new[] { false, true })
+            foreach (int n in sizes)
+                Compare(output, rounds, n, childFeet);
+    }
+
+    private static void Compare(TextWriter output, int rounds, int n, bool childFeet)
+    {
         {
             var bare = new Bare(n);
-            var ours = new Ours(n);
+            var ours = new Ours(n, childFeet);
             int steps = n >= 5000 ? 20 : n >= 1000 ? 60 : 200;
             for (int i = 0; i < 200; i++) { bare.Step(); ours.Step(); }
             var ratios = new List<double>();
@@ -50,7 +56,8 @@ public static class PhysicsRatio
                 ratios.Add(o / b);
             }
             ratios.Sort();
-            output.WriteLine($"{n,7} | {steps,13} | {Median(bareTimes),18:F3} | {Median(ourTimes),15:F3} | {Median(ratios):F2} ({ratios[0]:F2} - {ratios[^1]:F2})");
+            string feet = childFeet ? "child object" : "on the body";
+            output.WriteLine($"{feet,-13} | {n,7} | {steps,13} | {Median(bareTimes),19:F3} | {Median(ourTimes),15:F3} | {Median(ratios):F2} ({ratios[0]:F2} - {ratios[^1]:F2})");
         }
     }
 
@@ -108,14 +115,15 @@ public static class PhysicsRatio
         }
     }
 
-    /// <summary>The runtime's physics with the character's setup: feet on a child object.</summary>
+    /// <summary>The runtime's physics: feet as a trigger on the walker's own object, or on a
+    /// child object as the character's are.</summary>
     private sealed class Ours
     {
         private readonly GameRuntime _runtime = new(new RuntimeOptions { Seed = 1 });
         private readonly RigidBody[] _walkers;
         private int _step;
 
-        public Ours(int n)
+        public Ours(int n, bool childFeet)
         {
             float span = Span(n);
             var ground = _runtime.CreateObject("Ground");
@@ -139,11 +147,14 @@ public static class PhysicsRatio
                 _walkers[i] = o.Add(new RigidBody { Mass = 1f });
                 o.Add(new BoxCollider { Size = new Vector2(0.8f, 1f) });
                 o.Add(new HearingCounter());
-                var feet = _runtime.CreateObject("Feet", o);
-                feet.Layer = Layers.Player;
-                feet.LocalPosition = new Vector3(0f, -0.5f, 0f);
-                feet.Add(new CircleCollider { Radius = 0.15f, IsTrigger = true });
-                feet.Add(new HearingCounter());
+                if (childFeet)
+                {
+                    var feet = _runtime.CreateObject("Feet", o);
+                    feet.LocalPosition = new Vector3(0f, -0.5f, 0f);
+                    feet.Add(new CircleCollider { Radius = 0.15f, IsTrigger = true });
+                    feet.Add(new HearingCounter());
+                }
+                else o.Add(new CircleCollider { Radius = 0.15f, IsTrigger = true, Offset = new Vector2(0f, -0.5f) });
             }
             _runtime.RunFrame(); // start steps, so the counters hear
         }
