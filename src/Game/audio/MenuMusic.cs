@@ -7,6 +7,7 @@ namespace Graveblade.Game;
 /// outlives scene loads; a level (or a return to the start menu, which brings a fresh one)
 /// removes it by its tag "Music".
 /// </summary>
+[Carries(typeof(AudioSource))]
 public class MenuMusic : Behaviour
 {
     /// <summary>Not consulted: the music plays from the start step.</summary>

@@ -29,6 +29,8 @@ public interface IPushable : IEnemy
 /// public face stays the game's (<c>rb</c>, <c>playerhp</c>, <c>player</c>); the scene object
 /// and <see cref="StartSequence"/> come with <see cref="Behaviour"/>.
 /// </summary>
+[Carries(typeof(RigidBody))]
+[Carries(typeof(Animator))]
 public interface IEnemyState
 {
     SceneObject SceneObject { get; }

@@ -8,6 +8,8 @@ namespace Graveblade.Game;
 /// and lower flags; the frame step applies them every frame in a fixed order, so when several
 /// are set the last write of the frame wins (right beats left, attack beats everything).
 /// </summary>
+[Carries(typeof(RigidBody))]
+[Carries(typeof(Animator))]
 public class Control : Behaviour
 {
     private const float RunSpeed = 7f;

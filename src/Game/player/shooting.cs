@@ -12,6 +12,7 @@ namespace Graveblade.Game;
 /// </summary>
 // The game's own name for this behaviour is in lower case, and the scene files use it.
 #pragma warning disable CS8981
+[Carries(typeof(Animator))]
 public class shooting : Behaviour
 #pragma warning restore CS8981
 {

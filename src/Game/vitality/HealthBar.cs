@@ -5,6 +5,7 @@ namespace Graveblade.Game;
 /// <summary>Shows the character's health as the fill of its own image, every frame. The image
 /// limits the fill to 0..1, so a health above full shows a full bar and one at or below 0 an
 /// empty bar.</summary>
+[Carries(typeof(Image))]
 public class HealthBar : Behaviour
 {
     private Image healthbar = null!;

@@ -1,8 +1,9 @@
 namespace Graveblade.Platform;
 
-/// <summary>Marks a reference to a scene object that a behaviour asks for a component of the
-/// given kind: the scene loader refuses a scene whose object there has none.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = true)]
+/// <summary>On a reference to a scene object: the behaviour asks that object for a component
+/// of the given kind. On a behaviour class (or an interface it implements): it asks its own
+/// object. Either way the scene loader refuses a scene whose object there has none.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property | AttributeTargets.Class | AttributeTargets.Interface, AllowMultiple = true)]
 public sealed class CarriesAttribute : Attribute
 {
     public CarriesAttribute(Type kind) => Kind = kind;

@@ -39,6 +39,19 @@ public sealed class SceneMember
     /// other than text, and not one the behaviour fills itself (<see cref="SetInCodeAttribute"/>).</summary>
     public bool IsRequired => _required ??= ComputeRequired();
 
+    /// <summary>A scene file may write null here: the field is declared nullable (or the
+    /// behaviour fills it itself).</summary>
+    public bool AcceptsNull => _acceptsNull ??= Type.IsValueType ? Nullable.GetUnderlyingType(Type) != null : !IsNotNull() || Attributes<SetInCodeAttribute>().Any();
+
+    private bool? _acceptsNull;
+
+    private bool IsNotNull()
+    {
+        var context = new NullabilityInfoContext();
+        var info = _field != null ? context.Create(_field) : context.Create(_property!);
+        return info.WriteState == NullabilityState.NotNull;
+    }
+
     /// <summary>The component kinds the referenced object must carry (<see cref="CarriesAttribute"/>).</summary>
     public IReadOnlyList<Type> Carries => _carries ??= Attributes<CarriesAttribute>().Select(a => a.Kind).ToArray();
 
@@ -48,13 +61,8 @@ public sealed class SceneMember
     private IEnumerable<T> Attributes<T>() where T : Attribute =>
         (_field != null ? _field.GetCustomAttributes(typeof(T), true) : _property!.GetCustomAttributes(typeof(T), true)).OfType<T>();
 
-    private bool ComputeRequired()
-    {
-        if (Type.IsValueType || Type == typeof(string) || Attributes<SetInCodeAttribute>().Any()) return false;
-        var context = new NullabilityInfoContext();
-        var info = _field != null ? context.Create(_field) : context.Create(_property!);
-        return info.WriteState == NullabilityState.NotNull;
-    }
+    private bool ComputeRequired() =>
+        !Type.IsValueType && Type != typeof(string) && !Attributes<SetInCodeAttribute>().Any() && IsNotNull();
 
     /// <summary>Private, filled only because the code marks it.</summary>
     public bool IsPrivateSetting => _field is { IsPublic: false };
@@ -135,6 +143,15 @@ public sealed class ComponentKinds
         }
         return members;
     });
+
+    private static readonly ConcurrentDictionary<Type, Type[]> OwnNeedsCache = new();
+
+    /// <summary>The component kinds a kind needs beside it on its own object: its
+    /// <see cref="CarriesAttribute"/>s, of its base classes and interfaces too.</summary>
+    public static IReadOnlyList<Type> NeedsBeside(Type kind) => OwnNeedsCache.GetOrAdd(kind, static kind =>
+        kind.GetCustomAttributes(typeof(CarriesAttribute), true)
+            .Concat(kind.GetInterfaces().SelectMany(i => i.GetCustomAttributes(typeof(CarriesAttribute), false)))
+            .OfType<CarriesAttribute>().Select(a => a.Kind).Distinct().ToArray());
 
     public static SceneMember? FindMember(Type kind, string name)
     {

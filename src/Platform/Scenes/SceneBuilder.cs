@@ -642,6 +642,11 @@ internal sealed class SceneBuilder
                 }
                 var ctx = new ValueContext(file, fill.Object, field, fill.Local);
                 if (!TryConvert(json, member.Type, ctx, out var value)) continue;
+                if (value == null && !member.AcceptsNull)
+                {
+                    Fault(file, fill.Object, field, $"cannot be null (give {(member.Type == typeof(string) ? "a text, \"\" for none" : "a value")})");
+                    continue;
+                }
                 if (member.AssetKind is { } assetKind && value is string { Length: > 0 } assetName && Assets.Find(assetKind, assetName) == null)
                 {
                     Fault(file, fill.Object, field, $"no {AssetWord(assetKind)} named \"{assetName}\"{Suggest(assetName, Assets.NamesOf(assetKind))}");
@@ -942,6 +947,9 @@ internal sealed class SceneBuilder
         {
             foreach (var c in o.Components)
             {
+                foreach (var kind in ComponentKinds.NeedsBeside(c.GetType()))
+                    if (o.Get(kind) == null)
+                        Fault(file, o.Id ?? o.Path, c.GetType().Name, $"needs {A(kind.Name)} on its own object, and this one has none");
                 foreach (var m in ComponentKinds.MembersOf(c.GetType()))
                 {
                     if (!m.IsRequired && m.Carries.Count == 0) continue;

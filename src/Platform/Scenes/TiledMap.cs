@@ -217,6 +217,7 @@ internal static class TiledMap
             if (root.TryGetProperty("tiles", out var tl) && tl.ValueKind == JsonValueKind.Array)
                 foreach (var tile in tl.EnumerateArray())
                 {
+                    if (tile.ValueKind != JsonValueKind.Object) { inner.Fault("tiles", null, $"a tile is a JSON object, not {SceneBuilder.Describe(tile)}"); continue; }
                     int id = Int(tile, "id", inner, "tiles") ?? -1;
                     var p = Properties(tile, inner, $"tile {id}");
                     string? sprite = null;
@@ -373,6 +374,7 @@ internal static class TiledMap
 
     private static void MapObject(JsonElement obj, string layer, Geometry geo, Dictionary<int, string> refs, JsonArray objects, Dictionary<string, string> labels, Reader r)
     {
+        if (obj.ValueKind != JsonValueKind.Object) { r.Fault($"layer \"{layer}\"", "objects", $"an object is a JSON object, not {SceneBuilder.Describe(obj)}"); return; }
         int tiledId = Int(obj, "id", r, $"layer \"{layer}\"") ?? 0;
         string name = Text(obj, "name") ?? "";
         string where = $"layer \"{layer}\", object {tiledId}" + (name.Length > 0 ? $" \"{name}\"" : "");
@@ -492,7 +494,7 @@ internal static class TiledMap
     private static Dictionary<string, (JsonNode? Node, string Type)> Properties(JsonElement e, Reader r, string? where)
     {
         var result = new Dictionary<string, (JsonNode?, string)>(StringComparer.Ordinal);
-        if (!e.TryGetProperty("properties", out var list)) return result;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("properties", out var list)) return result;
         if (list.ValueKind != JsonValueKind.Array) { r.Fault(where, "properties", "expected a list of properties"); return result; }
         foreach (var p in list.EnumerateArray())
         {

@@ -24,6 +24,9 @@ public class SceneContentTests
         var missing = new List<string>();
         foreach (var o in game.Runtime.Objects)
             foreach (var c in o.Components)
+            {
+                foreach (var kind in ComponentKinds.NeedsBeside(c.GetType()).Where(k => o.Get(k) == null))
+                    missing.Add($"{o.Path}: {c.GetType().Name} has no {kind.Name} beside it");
                 foreach (var m in ComponentKinds.MembersOf(c.GetType()))
                 {
                     var value = m.GetValue(c);
@@ -32,6 +35,7 @@ public class SceneContentTests
                         foreach (var kind in m.Carries.Where(k => target.Get(k) == null))
                             missing.Add($"{o.Path}: {c.GetType().Name}.{m.Name} has no {kind.Name}");
                 }
+            }
         Assert.Empty(missing);
     }
 

@@ -55,6 +55,13 @@ public sealed class SceneFaultTests : IDisposable
             Level.Replace("\"ad\": \"#ad\"", "\"ad\": \"#menu\""),
             "scenes/03-fixture.json: object \"ctl\": Lvl_Controller.ad: \"#menu\" has no AdMobInterstitial: Lvl_Controller needs an object with an AdMobInterstitial (\"#id\")"
         },
+        // A behaviour that needs another component beside it on its own object.
+        {
+            Level + """, { "id": "c", "name": "Hero", "components": [ { "type": "RigidBody" }, { "type": "Control", "groundCheck": "#menu" } ] }""",
+            "scenes/03-fixture.json: object \"c\": Control: needs an Animator on its own object, and this one has none"
+        },
+        // Null where the code holds no null.
+        { """{ "id": "b", "name": "Body", "components": [ { "type": "Animator", "Controller": null } ] }""", "object \"b\": Animator.Controller: cannot be null (give a text, \"\" for none)" },
         // Shapes the physics cannot build, and numbers it cannot use.
         { Body("""{ "type": "PolygonCollider", "Points": [[0, 0], [1, 0]] }"""), "object \"b\": PolygonCollider.Points: has 2 points; a polygon has 3 to 8" },
         { Body("""{ "type": "PolygonCollider", "Points": [[0, 0], [1, 0], [2, 0], [3, 1], [3, 2], [2, 3], [1, 3], [0, 2], [-1, 1]] }"""), "object \"b\": PolygonCollider.Points: has 9 points; a polygon has 3 to 8" },

@@ -5,6 +5,7 @@ namespace Graveblade.Tests.Window;
 
 /// <summary>When the game breaks while it runs in a window, the window stays and says so,
 /// the details go to the log in the user's data folder, and closing it ends with exit code 1.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class FaultScreenTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
