@@ -18,6 +18,8 @@ public class LevelRoadTests
         { 2, "level2-win.txt", 1200 },
         { 3, "level3-win.txt", 1200 },
         { 4, "level4-win.txt", 1400 },
+        { 5, "level5-win.txt", 1600 },
+        { 6, "level6-win.txt", 1600 },
     };
 
     /// <summary>Level, losing script, frames to play, what kills the character there.</summary>
@@ -27,6 +29,8 @@ public class LevelRoadTests
         { 3, "level3-lose-pit.txt", 300, "pit" },
         { 4, "level4-lose-brute.txt", 400, "enemies" },
         { 4, "level4-lose-pit.txt", 700, "pit" },
+        { 5, "level5-lose-laser.txt", 300, "laser" },
+        { 6, "level6-lose-zombies.txt", 900, "enemies" },
     };
 
     [Theory]
