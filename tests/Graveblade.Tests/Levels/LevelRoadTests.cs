@@ -20,6 +20,8 @@ public class LevelRoadTests
         { 4, "level4-win.txt", 1400 },
         { 5, "level5-win.txt", 1600 },
         { 6, "level6-win.txt", 1600 },
+        { 7, "level7-win.txt", 1100 },
+        { 8, "level8-win.txt", 1300 },
     };
 
     /// <summary>Level, losing script, frames to play, what kills the character there.</summary>
@@ -31,6 +33,10 @@ public class LevelRoadTests
         { 4, "level4-lose-pit.txt", 700, "pit" },
         { 5, "level5-lose-laser.txt", 300, "laser" },
         { 6, "level6-lose-zombies.txt", 900, "enemies" },
+        { 7, "level7-lose-spikes.txt", 400, "spikes" },
+        { 7, "level7-lose-crawler.txt", 900, "enemies" },
+        { 8, "level8-lose-ghoul.txt", 600, "enemies" },
+        { 8, "level8-lose-spikes.txt", 800, "spikes" },
     };
 
     [Theory]
