@@ -115,6 +115,17 @@ public static class PhysicsRatio
         }
     }
 
+    private static void FeetOn(SceneObject walker) =>
+        walker.Add(new CircleCollider { Radius = 0.15f, IsTrigger = true, Offset = new Vector2(0f, -0.5f) });
+
+    private static void FeetBelow(SceneObject walker)
+    {
+        var feet = walker.Runtime.CreateObject("Feet", walker);
+        feet.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        feet.Add(new CircleCollider { Radius = 0.15f, IsTrigger = true });
+        feet.Add(new HearingCounter());
+    }
+
     /// <summary>The runtime's physics: feet as a trigger on the walker's own object, or on a
     /// child object as the character's are.</summary>
     private sealed class Ours
@@ -125,37 +136,7 @@ public static class PhysicsRatio
 
         public Ours(int n, bool childFeet)
         {
-            float span = Span(n);
-            var ground = _runtime.CreateObject("Ground");
-            ground.Layer = Layers.Ground;
-            ground.SetPosition(new Vector2(span / 2f - 20f, -0.5f));
-            ground.Add(new BoxCollider { Size = new Vector2(span + 40f, 1f) });
-            for (float x = 0f; x < span - 20f; x += ZoneEvery)
-            {
-                var zone = _runtime.CreateObject("Zone");
-                zone.Layer = Layers.Triggers;
-                zone.SetPosition(new Vector2(x + 5f, 1f));
-                zone.Add(new BoxCollider { Size = new Vector2(1f, 2f), IsTrigger = true });
-                zone.Add(new HearingCounter());
-            }
-            _walkers = new RigidBody[n];
-            for (int i = 0; i < n; i++)
-            {
-                var o = _runtime.CreateObject("Walker");
-                o.Layer = Layers.Enemy;
-                o.SetPosition(new Vector2(i * Spacing, 0.5f));
-                _walkers[i] = o.Add(new RigidBody { Mass = 1f });
-                o.Add(new BoxCollider { Size = new Vector2(0.8f, 1f) });
-                o.Add(new HearingCounter());
-                if (childFeet)
-                {
-                    var feet = _runtime.CreateObject("Feet", o);
-                    feet.LocalPosition = new Vector3(0f, -0.5f, 0f);
-                    feet.Add(new CircleCollider { Radius = 0.15f, IsTrigger = true });
-                    feet.Add(new HearingCounter());
-                }
-                else o.Add(new CircleCollider { Radius = 0.15f, IsTrigger = true, Offset = new Vector2(0f, -0.5f) });
-            }
+            _walkers = PhysicsBenchmarks.BuildTrack(_runtime, n, mass: 1f, dress: childFeet ? FeetBelow : FeetOn);
             _runtime.RunFrame(); // start steps, so the counters hear
         }
 
