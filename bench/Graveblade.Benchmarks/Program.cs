@@ -15,6 +15,7 @@ public static class Program
             case "physics-ratio":
                 PhysicsRatio.Run(Console.Out, sizes: args.Skip(1).Select(int.Parse).ToArray());
                 return 0;
+            case "endless-session": return EndlessSession.Run(args[1..]);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

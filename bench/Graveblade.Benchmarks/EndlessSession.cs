@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Graveblade.Desktop;
+using Graveblade.Game;
+using Graveblade.Platform;
+using Graveblade.Tests.Support;
+
+namespace Graveblade.Benchmarks;
+
+/// <summary>
+/// Thirty minutes of the endless arena, headless at 60 frames a second, with three players:
+/// one who keeps fighting (<see cref="ArenaFighter"/>), one who stands still, dies and tries
+/// again, and one whom nothing can touch (his body taken out of the physics, his health kept
+/// full), who floats where he started while the waves cross the arena and leave it. Run:
+/// <c>dotnet run -c Release --project bench/Graveblade.Benchmarks -- endless-session [MINUTES]</c>.
+/// Prints, per player, the wall time, then for every simulated minute the mean frame cost, the
+/// live objects and enemies, and the managed bytes allocated per frame over that minute.
+/// </summary>
+/// <remarks>Goals: 30 minutes in under 60 s of wall time; frame cost and object count flat once
+/// the arena is full (the failure walls remove what crosses it); no allocation per frame beyond
+/// the copies the spawners make.</remarks>
+public static class EndlessSession
+{
+    private const int FramesPerMinute = 60 * 60;
+
+    public static int Run(string[] args)
+    {
+        int minutes = args.Length > 0 ? int.Parse(args[0]) : 30;
+        foreach (var player in new[] { "fighting", "standing", "invulnerable" })
+            Play(player, minutes);
+        return 0;
+    }
+
+    private static void Play(string player, int minutes)
+    {
+        var runtime = GameSetup.CreateRuntime(new LaunchOptions
+        {
+            Headless = true,
+            Scene = SceneCatalog.Endless,
+            Seed = 20261223,
+            ContentRoot = Path.Combine(Repository.Root, "content"),
+            AdsGiven = true,
+        });
+        var fighter = player == "fighting" ? new ArenaFighter() : null;
+        int losses = 0, bestScore = 0, bestWave = 0;
+        Console.WriteLine($"== {player}: {minutes} simulated minutes");
+        Console.WriteLine("minute  ms/frame  objects  enemies  bytes/frame  wave  score");
+
+        var wall = Stopwatch.StartNew();
+        for (int minute = 1; minute <= minutes; minute++)
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            for (int f = 0; f < FramesPerMinute; f++)
+            {
+                fighter?.Decide(runtime);
+                if (player == "invulnerable" && Health(runtime) is { } h) Untouchable(h);
+                runtime.RunFrame();
+                if (runtime.TimeScale == 0f && runtime.Objects.FirstOrDefault(o => o.Name == "Lvl_Controller")?.Get<Lvl_Controller>() is { } lost)
+                {
+                    // The run is over: note it, and try again as a player would.
+                    losses++;
+                    bestScore = Math.Max(bestScore, Health(runtime)?.score ?? 0);
+                    lost.Retry();
+                }
+            }
+            clock.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            var health = Health(runtime);
+            int wave = runtime.Objects.FirstOrDefault(o => o.Name == "WaveSystem")?.Get<WaveSystem>()?.wave ?? 0;
+            bestWave = Math.Max(bestWave, wave);
+            bestScore = Math.Max(bestScore, health?.score ?? 0);
+            int enemies = runtime.Objects.Count(o => o.Tag == "Enemy");
+            Console.WriteLine($"{minute,6}  {clock.Elapsed.TotalMilliseconds / FramesPerMinute,8:F3}  {runtime.Objects.Count,7}  {enemies,7}  {bytes / FramesPerMinute,11}  {wave,4}  {health?.score,5}");
+        }
+        wall.Stop();
+        Console.WriteLine($"{player}: {wall.Elapsed.TotalSeconds:F1} s of wall time for {minutes} minutes; {losses} runs lost; best wave {bestWave}, best score {bestScore}");
+        Console.WriteLine();
+    }
+
+    /// <summary>The test-only switch: nothing reaches the character, so the walkers do not pile
+    /// up against him and every copy crosses to the failure wall on the far side.</summary>
+    private static void Untouchable(PlayerHealth health)
+    {
+        health.phealth = health.pmaxhealth;
+        var body = health.SceneObject.Get<RigidBody>()!;
+        body.GravityScale = 0f;
+        body.Velocity = System.Numerics.Vector2.Zero;
+        health.SceneObject.Get<BoxCollider>()!.Enabled = false;
+    }
+
+    private static PlayerHealth? Health(GameRuntime runtime)
+    {
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].Tag == "Player" && objects[i].Get<PlayerHealth>() is { } h) return h;
+        return null;
+    }
+}
