@@ -19,7 +19,12 @@ public class MusicChoiceTests
         return TestGame.Start(scene, prefs: prefs);
     }
 
-    private static string Tune(int scene) => scene == Level1 ? "level_tune" : "menu_tune";
+    private static string Tune(int scene) => scene switch
+    {
+        SceneCatalog.StartMenu => "menu_tune",
+        SceneCatalog.Endless => "endless_tune",
+        _ => "level_tune",
+    };
 
     private static string Shown(TestGame game) => game.Get<Button>("MusicButton").Sprite!.Name;
 
@@ -37,6 +42,9 @@ public class MusicChoiceTests
         { Level1, 2, true, "ui_icon_music_on", 2 },
         { Level1, 1, false, "ui_icon_music_off", 1 },
         { Level1, 7, false, "ui_icon_music_on", 7 },
+        { SceneCatalog.Endless, 0, false, "ui_icon_music_on", 0 },
+        { SceneCatalog.Endless, 2, true, "ui_icon_music_on", 2 },
+        { SceneCatalog.Endless, 1, false, "ui_icon_music_off", 1 },
     };
 
     [Theory]
@@ -67,6 +75,8 @@ public class MusicChoiceTests
         { Level1, 1, 2, ["2 level_tune play"] },
         { Level1, 0, 0, [] },                                      // switches only from on or off
         { Level1, 7, 7, [] },
+        { SceneCatalog.Endless, 2, 1, ["2 endless_tune stop"] },
+        { SceneCatalog.Endless, 1, 2, ["2 endless_tune play"] },
     };
 
     [Theory]

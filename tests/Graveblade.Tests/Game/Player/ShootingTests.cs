@@ -235,4 +235,15 @@ public sealed class ShootingTests : IDisposable
 
         Assert.True(dagger.IsDestroyed);
     }
+
+    [Fact]
+    public void In_the_endless_arena_the_character_throws_daggers_with_the_mouse_held()
+    {
+        var game = TestGame.Start(SceneCatalog.Endless).Frames(10);
+        Pointer(game, true);
+
+        var thrown = Throws(game, 150);
+
+        Assert.Equal(new[] { 0, 61, 122 }, thrown);
+    }
 }
