@@ -22,7 +22,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Starts the program. <paramref name="environment"/> entries with a null value are
     /// removed. Unless the test says otherwise, sound goes to OpenAL's silent "null" device, so
-    /// the machine's sound card (or its absence) plays no part.</summary>
+    /// the machine's sound card (or its absence) plays no part, and the user's data folder is a
+    /// fresh one of this game's own, so that no test reads or writes the player's preferences
+    /// and settings (the window's remembered place among them).</summary>
     public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
@@ -34,6 +36,12 @@ public sealed class GameProcess : IDisposable
         info.ArgumentList.Add(ProgramPath);
         if (environment == null || (!environment.ContainsKey("ALSOFT_CONF") && !environment.ContainsKey("ALSOFT_DRIVERS")))
             info.Environment["ALSOFT_DRIVERS"] = "null";
+        string? dataHome = null;
+        if (environment == null || (!environment.ContainsKey("XDG_DATA_HOME") && !environment.ContainsKey("HOME")))
+        {
+            dataHome = Path.Combine(Path.GetTempPath(), $"graveblade-data-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            info.Environment["XDG_DATA_HOME"] = dataHome;
+        }
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (key, value) in environment)
@@ -42,7 +50,7 @@ public sealed class GameProcess : IDisposable
                 else info.Environment[key] = value;
             }
         var process = new Process { StartInfo = info };
-        var game = new GameProcess(process);
+        var game = new GameProcess(process) { _dataHome = dataHome };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) game._lines.Add(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game._stderr) game._stderr.AppendLine(e.Data); };
         process.Start();
@@ -50,6 +58,8 @@ public sealed class GameProcess : IDisposable
         process.BeginErrorReadLine();
         return game;
     }
+
+    private string? _dataHome;
 
     public int Id => _process.Id;
 
@@ -100,6 +110,7 @@ public sealed class GameProcess : IDisposable
         }
         _process.Dispose();
         _lines.Dispose();
+        if (_dataHome != null && Directory.Exists(_dataHome)) Directory.Delete(_dataHome, recursive: true);
     }
 }
 
