@@ -22,6 +22,7 @@ public static class EnemyKinds
         Row.Of<ZombieLVL8HP>("Enemyl8"),
         Row.Of<EnemyliteHP>("Enemylite"),
         Row.Of<EnemyMini>("EnemyMini(Clone)"),
+        Row.Of<EnemyGiantHP>("EnemyGiant"),
     };
 
     /// <summary>The names in the order they are tested.</summary>

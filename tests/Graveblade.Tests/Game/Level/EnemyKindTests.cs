@@ -115,6 +115,15 @@ public class EnemyKindTests
             BlinkSeconds = null, HarmlessSeconds = 0.12f, ContactDamage = 0.1f,
             DeadAfterContactEndWhenDead = 0, DieClearsHarmless = false,
         },
+        new()
+        {
+            Name = "EnemyGiant", Behaviour = typeof(EnemyGiantHP),
+            Make = static (level, x) => level.Giant(x),
+            // Never knocked back; dying while it walks left, it plods on.
+            Health = 80, StartVx = -3, WalkVx = -0.5f, Push = null, DeadVx = -0.5f,
+            BlinkSeconds = null, HarmlessSeconds = null, ContactDamage = 1,
+            DeadAfterContactEndWhenDead = 1, DieClearsHarmless = true,
+        },
     };
 
     /// <summary>The graveyard's health on the level's character, added the first time an

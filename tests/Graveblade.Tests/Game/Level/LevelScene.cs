@@ -88,6 +88,20 @@ internal sealed class LevelScene
             ad = ad ?? Ad,
         }, tag);
 
+    /// <summary>The giant standing on the ground at <paramref name="x"/>, facing left, with its
+    /// own animations (its death event calls <c>Die</c>), named "EnemyGiant" unless told.</summary>
+    public SceneObject Giant(float x, string name = "EnemyGiant")
+    {
+        var g = Enemy(x, name, new EnemyGiantHP { playerhp = HpLabel, player = Player, lvlcontroller = Controller });
+        g.SetScale(new Vector2(-0.8f, 0.8f));
+        // Standing on the ground from the first step, as a level places it.
+        g.SetPosition(new Vector2(x, 0.02f));
+        // Its body is 2 wide: the left edge stands 1 left of its position.
+        g.Get<PolygonCollider>()!.Points = new[] { new Vector2(-1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 3.6f), new Vector2(-1f, 3.6f) };
+        g.Get<Animator>()!.Controller = "giant";
+        return g;
+    }
+
     /// <summary>An enemy of any kind standing on the ground at <paramref name="x"/>, facing left:
     /// solid polygon first, sprite, the zombie's animations (their death event calls
     /// <c>Die</c>), then <paramref name="kind"/>.</summary>
