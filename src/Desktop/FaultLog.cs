@@ -32,10 +32,23 @@ public static class FaultLog
         }
     }
 
+    /// <summary>What broke, for the player: a content fault or a behaviour's fault says where
+    /// itself; anything else is named by its kind.</summary>
+    public static string Describe(Exception fault) =>
+        fault is BehaviourException or ContentException ? fault.Message : $"the game stopped: {fault.GetType().Name}: {fault.Message}";
+
     /// <summary>The one line a player reads: what broke, and where the details are.</summary>
     public static string Line(Exception fault, string? logPath) =>
-        "graveblade: " + fault.Message + (logPath != null ? $" (details in {logPath})" : "");
+        "graveblade: " + Describe(fault) + (logPath != null ? $" (details in {logPath})" : "");
 
-    /// <summary>Is this how the game breaks while it runs (as opposed to a bug of the host)?</summary>
-    public static bool IsGameFault(Exception e) => e is BehaviourException or ContentException;
+    /// <summary>Does the fault need the log (a content fault says all there is in its line)?</summary>
+    public static bool NeedsDetails(Exception fault) => fault is not ContentException;
+
+    /// <summary>Writes the details when the fault needs them, and gives the player's line.</summary>
+    public static string Report(Exception fault, string? folder = null) =>
+        Line(fault, NeedsDetails(fault) ? Write(fault, folder) : null);
+
+    /// <summary>Anything the game throws while it runs ends it the same way; only running out
+    /// of memory is left to the runtime.</summary>
+    public static bool IsGameFault(Exception e) => e is not OutOfMemoryException;
 }

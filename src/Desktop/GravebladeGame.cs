@@ -95,10 +95,9 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     /// what happened until the player closes it.</summary>
     private void Fail(Exception e)
     {
-        var log = e is BehaviourException ? FaultLog.Write(e) : null;
-        var line = FaultLog.Line(e, log);
-        Console.Error.WriteLine(line);
-        _fault = new FaultScreen(e.Message, log);
+        var log = FaultLog.NeedsDetails(e) ? FaultLog.Write(e) : null;
+        Console.Error.WriteLine(FaultLog.Line(e, log));
+        _fault = new FaultScreen(FaultLog.Describe(e), log);
         _runtime = null;
         // What the player pressed before the screen came up does not close it.
         _devices.TakeAnyPress();

@@ -30,7 +30,7 @@ public static class HeadlessRunner
         }
         catch (BehaviourException e)
         {
-            errors.WriteLine(FaultLog.Line(e, FaultLog.Write(e, logFolder)));
+            errors.WriteLine(FaultLog.Report(e, logFolder));
             return ContentFault;
         }
         catch (ScriptException e)
@@ -71,14 +71,14 @@ public static class HeadlessRunner
             errors.WriteLine("graveblade: " + e.Message);
             return ContentFault;
         }
-        catch (BehaviourException e)
-        {
-            errors.WriteLine(FaultLog.Line(e, FaultLog.Write(e, logFolder)));
-            return ContentFault;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && dumpFile != null)
         {
             errors.WriteLine($"graveblade: cannot write {dumpFile}: {e.Message}");
+            return ContentFault;
+        }
+        catch (Exception e) when (FaultLog.IsGameFault(e))
+        {
+            errors.WriteLine(FaultLog.Report(e, logFolder));
             return ContentFault;
         }
     }

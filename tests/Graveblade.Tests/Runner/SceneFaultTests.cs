@@ -1,6 +1,7 @@
 using Graveblade.Desktop;
 using Graveblade.Desktop.Headless;
 using Graveblade.Game;
+using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Runner;
@@ -87,6 +88,26 @@ public sealed class SceneFaultTests : IDisposable
         Assert.StartsWith("graveblade: ", message);
         Assert.Contains(fault, message);
         Assert.DoesNotContain("   at ", message);
+    }
+
+    /// <summary>A component whose platform code breaks as it enters the scene.</summary>
+    public sealed class Breaker : Component
+    {
+        protected internal override void OnAttach() => throw new InvalidOperationException("the breaker broke");
+    }
+
+    [Fact]
+    public void Any_other_exception_in_play_also_ends_the_run_with_one_line_and_the_details_in_the_log()
+    {
+        var scenes = new DelegateSceneSource().Add(0, _ => { }).Add(1, rt => rt.CreateObject("Crate").Add(new Breaker()));
+        var game = new GameRuntime(new RuntimeOptions { Scenes = scenes });
+        game.LoadSceneNow(0);
+        game.LoadScene(1);
+
+        Assert.Equal(1, HeadlessRunner.Run(game, InputScript.Empty, 5, null, _errors, LogFolder));
+        var log = Path.Combine(LogFolder, FaultLog.FileName);
+        Assert.Equal($"graveblade: the game stopped: InvalidOperationException: the breaker broke (details in {log})\n", _errors.ToString());
+        Assert.Contains("Breaker.OnAttach", File.ReadAllText(log));
     }
 
     public static TheoryData<byte[], string> NotUtf8 => new()
