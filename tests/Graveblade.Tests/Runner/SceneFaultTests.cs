@@ -23,8 +23,15 @@ public sealed class SceneFaultTests : IDisposable
     {
         _content.Scene(scene, FixtureContent.SceneOf(objects), "fixture");
         _content.FillMissingScenes();
-        var input = _content.Write("script.txt", script);
-        var options = CommandLine.Parse(["--headless", "--content", _content.Root, "--scene", $"{scene}", "--frames", "10", "--input", input]);
+        return Run("--scene", $"{scene}", "--input", _content.Write("script.txt", script));
+    }
+
+    /// <summary>Ten frames of the fixture's game (or of another content folder), headless; the exit code.</summary>
+    private int Run(params string[] args) => RunIn(_content.Root, args);
+
+    private int RunIn(string content, params string[] args)
+    {
+        var options = CommandLine.Parse(["--headless", "--content", content, "--frames", "10", .. args]);
         return HeadlessRunner.Run(options, _errors, LogFolder);
     }
 
@@ -126,8 +133,7 @@ public sealed class SceneFaultTests : IDisposable
         _content.FillMissingScenes();
         _content.Scene(3, "", "fixture");
         File.WriteAllBytes(Path.Combine(_content.Root, "scenes", "03-fixture.json"), file);
-        var options = CommandLine.Parse(["--headless", "--content", _content.Root, "--scene", "3", "--frames", "2"]);
-        Assert.Equal(1, HeadlessRunner.Run(options, _errors, LogFolder));
+        Assert.Equal(1, Run("--scene", "3"));
         Assert.Equal("graveblade: scene file fault: " + fault + "\n", _errors.ToString());
     }
 
@@ -137,8 +143,7 @@ public sealed class SceneFaultTests : IDisposable
         _content.FillMissingScenes();
         _content.Scene(3, "", "fixture");
         File.WriteAllBytes(Path.Combine(_content.Root, "scenes", "03-fixture.json"), [0xEF, 0xBB, 0xBF, .. """{ "name": "x", "objects": [ { "name": "Crate" } ] }"""u8]);
-        var options = CommandLine.Parse(["--headless", "--content", _content.Root, "--scene", "3", "--frames", "2"]);
-        Assert.Equal(0, HeadlessRunner.Run(options, _errors, LogFolder));
+        Assert.Equal(0, Run("--scene", "3"));
         Assert.Equal("", _errors.ToString());
     }
 
@@ -159,8 +164,7 @@ public sealed class SceneFaultTests : IDisposable
         _content.FillMissingScenes();
         var padding = new string(' ', 17 * 1024 * 1024);
         _content.Scene(3, FixtureContent.SceneOf($$"""{ "name": "Crate" }{{padding}}"""), "fixture");
-        var options = CommandLine.Parse(["--headless", "--content", _content.Root, "--scene", "3", "--frames", "2"]);
-        Assert.Equal(1, HeadlessRunner.Run(options, _errors, LogFolder));
+        Assert.Equal(1, Run("--scene", "3"));
         Assert.Equal("graveblade: scene file fault: scenes/03-fixture.json: is 17 MB; a content file is at most 16 MB\n", _errors.ToString());
     }
 
@@ -169,8 +173,7 @@ public sealed class SceneFaultTests : IDisposable
     {
         var empty = Path.Combine(_content.Root, "empty");
         Directory.CreateDirectory(empty);
-        var options = CommandLine.Parse(["--headless", "--content", empty, "--frames", "2"]);
-        Assert.Equal(1, HeadlessRunner.Run(options, _errors, LogFolder));
+        Assert.Equal(1, RunIn(empty));
         Assert.Equal("graveblade: scene file fault: scenes: is missing: the content folder has no scene files\n", _errors.ToString());
     }
 
