@@ -12,6 +12,8 @@ public static class Program
             case "prefs-writer": return PreferencesRace.Writer(args[1], args[2], int.Parse(args[3]));
             case "prefs-reader": return PreferencesRace.Reader(args[1], args[2]);
             // Side-by-side ratios are measured by hand, round by round, in this one process.
+            case "level-costs":
+                return LevelCosts.Run(Console.Out, args.Length > 1 ? int.Parse(args[1]) : 7);
             case "physics-ratio":
                 PhysicsRatio.Run(Console.Out, sizes: args.Skip(1).Select(int.Parse).ToArray());
                 return 0;
