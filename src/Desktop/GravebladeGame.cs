@@ -185,11 +185,12 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         var size = Window.ClientBounds;
         if (size.Width <= 0 || size.Height <= 0) return;
         if (size.Width == _graphics.PreferredBackBufferWidth && size.Height == _graphics.PreferredBackBufferHeight) return;
-        _resizing = true;
+        // The window system resized the window, and MonoGame has already given the back buffer
+        // the new size; the device manager only learns it. Applying the change as well would
+        // centre the window on where it was, undoing a move that came with the resize (a
+        // window dragged by its corner, or moved while the resize was still on its way).
         _graphics.PreferredBackBufferWidth = size.Width;
         _graphics.PreferredBackBufferHeight = size.Height;
-        _graphics.ApplyChanges();
-        _resizing = false;
         _windowed = new Point(size.Width, size.Height);
     }
 
