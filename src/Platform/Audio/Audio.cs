@@ -254,6 +254,8 @@ public sealed class AudioSystem
     private readonly List<AudioSource> _sources = new();
     private readonly GameRuntime _runtime;
     private readonly float[] _busVolumes = [1f, 1f];
+    private readonly List<(double Until, float Level)> _ducks = new();
+    private float _duck = 1f;
     private double _lastUpdate;
 
     internal AudioSystem(GameRuntime runtime, IAudioOutput output)
@@ -274,8 +276,21 @@ public sealed class AudioSystem
     public void SetVolume(AudioBus bus, float volume) =>
         _busVolumes[(int)bus] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
 
-    /// <summary>The level a sound of this volume on this bus is heard at.</summary>
-    public float LevelOf(float volume, AudioBus bus) => Math.Clamp(volume, 0f, 1f) * Volume(bus);
+    /// <summary>The level a sound of this volume on this bus is heard at (the music lowered
+    /// while a <see cref="DuckMusic"/> lasts).</summary>
+    public float LevelOf(float volume, AudioBus bus) =>
+        Math.Clamp(volume, 0f, 1f) * Volume(bus) * (bus == AudioBus.Music ? _duck : 1f);
+
+    /// <summary>Holds the music at <paramref name="level"/> (0..1) of itself for
+    /// <paramref name="seconds"/> of real time, so that a stinger is heard over the tune; of
+    /// several at once the lowest holds. What plays follows at once.</summary>
+    public void DuckMusic(float level, double seconds)
+    {
+        level = float.IsNaN(level) ? 1f : Math.Clamp(level, 0f, 1f);
+        if (level >= 1f || !(seconds > 0)) return;
+        _ducks.Add((_runtime.UnscaledTime + seconds, level));
+        _duck = Math.Min(_duck, level);
+    }
 
     /// <summary>Sounds a clip once on its own voice: it is not stopped by anything, not even
     /// by its caller's object going away (an enemy's death cry outlives the enemy).</summary>
@@ -317,6 +332,15 @@ public sealed class AudioSystem
             if (s.SceneObject.IsDestroyed && Output.IsPlaying(s)) Output.Stop(s);
         }
         double now = _runtime.UnscaledTime;
+        if (_ducks.Count > 0)
+        {
+            _duck = 1f;
+            for (int i = _ducks.Count - 1; i >= 0; i--)
+            {
+                if (_ducks[i].Until <= now) _ducks.RemoveAt(i);
+                else _duck = Math.Min(_duck, _ducks[i].Level);
+            }
+        }
         float delta = (float)(now - _lastUpdate);
         _lastUpdate = now;
         Output.Update(delta);

@@ -36,6 +36,10 @@ public sealed class SoundCue : Behaviour, IAnimationEventTarget
     /// object made of several colliders begins several touches at once).</summary>
     public float MinInterval = 0.05f;
 
+    /// <summary>While it sounds the music is held at this fraction of its level (a stinger
+    /// over the tune); 1 leaves the music alone.</summary>
+    public float DuckMusic = 1f;
+
     private double _lastPlayed = double.NegativeInfinity;
 
     /// <summary>Sounds the clip once, unless it sounded less than <see cref="MinInterval"/> ago.</summary>
@@ -46,6 +50,7 @@ public sealed class SoundCue : Behaviour, IAnimationEventTarget
         if (now - _lastPlayed < MinInterval) return;
         _lastPlayed = now;
         Runtime.Audio.PlayOneShot(Clip, Volume, Bus);
+        if (DuckMusic < 1f) Runtime.Audio.DuckMusic(DuckMusic, Clip.Length);
     }
 
     bool IAnimationEventTarget.TakesEvent(string operation) => Event.Length > 0 && operation == Event;

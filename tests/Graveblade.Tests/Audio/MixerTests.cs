@@ -70,6 +70,27 @@ public class MixerTests
     }
 
     [Fact]
+    public void Ducking_holds_the_music_low_for_its_time_the_lowest_of_two_wins_and_the_effects_are_untouched()
+    {
+        var (runtime, output) = NewGame();
+        runtime.Audio.SetVolume(AudioBus.Music, 0.8f);
+        runtime.CreateObject("tune").Add(new AudioSource { Clip = HalfSecond("tune"), Loop = true, Bus = AudioBus.Music }).Play();
+        runtime.CreateObject("hum").Add(new AudioSource { Clip = HalfSecond("hum"), Loop = true }).Play();
+        runtime.RunFrame();
+
+        runtime.Audio.DuckMusic(0.5f, 1.0);
+        runtime.Audio.DuckMusic(0.25f, 0.5);
+        runtime.RunFrame();
+        Assert.Equal(0.2f, LevelOf(output, "tune"), 5);
+        Assert.Equal(1f, LevelOf(output, "hum"), 5);
+        for (int i = 0; i < 30; i++) runtime.RunFrame();
+        Assert.Equal(0.4f, LevelOf(output, "tune"), 5);
+        for (int i = 0; i < 30; i++) runtime.RunFrame();
+
+        Assert.Equal(0.8f, LevelOf(output, "tune"), 5);
+    }
+
+    [Fact]
     public async Task A_clip_read_from_text_is_synthesised_only_when_needed_and_then_once()
     {
         var clip = AudioLoader.Read("layer sine start=0 length=0.5 from=440 to=440 volume=0.5", "tone", "tone.txt");

@@ -104,6 +104,24 @@ public class SoundCueTests
     }
 
     [Fact]
+    public void The_win_stinger_is_heard_over_the_level_tune_held_low_which_comes_back_when_it_has_rung_out()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("music", 2);
+        var game = TestGame.Start(SceneCatalog.OfLevel(1), prefs: prefs).Frames(1);
+        var output = (HeadlessAudioOutput)game.Runtime.Audio.Output;
+        float full = output.Levels.Single(l => l.Clip == "level_tune").Level;
+
+        game.Get<Lvl_Controller>("Lvl_Controller").Won();
+        game.Frames(2);
+        Assert.Equal(1, Shots(output, "win_stinger"));
+        Assert.Equal(full * 0.25f, output.Levels.Single(l => l.Clip == "level_tune").Level, 5);
+        game.Seconds(game.Runtime.Assets.FindClip("win_stinger")!.Length + 0.1);
+
+        Assert.Equal(full, output.Levels.Single(l => l.Clip == "level_tune").Level, 5);
+    }
+
+    [Fact]
     public void Running_is_heard_as_five_steps_a_second_a_jump_once_and_standing_not_at_all()
     {
         var game = TestGame.Start(SceneCatalog.OfLevel(1)).Frames(1);
