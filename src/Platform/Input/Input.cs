@@ -202,31 +202,13 @@ public sealed class InputSystem
         {
             case EventKind.Key:
                 if ((uint)e.Code >= (uint)_keys.Length) return;
-                if (e.Down && _capturing && !_keys[e.Code] && !_menuKeys[e.Code])
-                {
-                    _capturing = false;
-                    Captured = ((Key)e.Code, null);
-                    return;
-                }
-                if (Menu(_menuKeys, e.Code, e.Down, MenuBindings.ActionFor((Key)e.Code), _keys[e.Code])) return;
-                if (_keys[e.Code] == e.Down) return;
-                if (e.Down && Blocked(Bindings.ControlsOf((Key)e.Code))) return;
-                _keys[e.Code] = e.Down;
-                RefreshControls(Bindings.ControlsOf((Key)e.Code));
+                var key = (Key)e.Code;
+                ApplyPress(_keys, _menuKeys, e.Code, e.Down, MenuBindings.ActionFor(key), Bindings.ControlsOf(key), (key, null));
                 break;
             case EventKind.Gamepad:
                 if ((uint)e.Code >= (uint)_pads.Length) return;
-                if (e.Down && _capturing && !_pads[e.Code] && !_menuPads[e.Code])
-                {
-                    _capturing = false;
-                    Captured = (null, (GamepadButton)e.Code);
-                    return;
-                }
-                if (Menu(_menuPads, e.Code, e.Down, MenuBindings.ActionFor((GamepadButton)e.Code), _pads[e.Code])) return;
-                if (_pads[e.Code] == e.Down) return;
-                if (e.Down && Blocked(Bindings.ControlsOf((GamepadButton)e.Code))) return;
-                _pads[e.Code] = e.Down;
-                RefreshControls(Bindings.ControlsOf((GamepadButton)e.Code));
+                var pad = (GamepadButton)e.Code;
+                ApplyPress(_pads, _menuPads, e.Code, e.Down, MenuBindings.ActionFor(pad), Bindings.ControlsOf(pad), (null, pad));
                 break;
             case EventKind.Control:
                 if (_scripted[e.Code] == e.Down) return;
@@ -256,6 +238,25 @@ public sealed class InputSystem
                 else PointerUp(e.Position);
                 break;
         }
+    }
+
+    /// <summary>A key or gamepad button went down or up: taken by a capture, else by the menu,
+    /// else it presses or lets go the controls bound to it.</summary>
+    /// <param name="held">Which keys (or gamepad buttons) hold their controls.</param>
+    /// <param name="menuHeld">Which the menu holds.</param>
+    private void ApplyPress(bool[] held, bool[] menuHeld, int code, bool down, MenuAction? action, uint controls, (Key?, GamepadButton?) which)
+    {
+        if (down && _capturing && !held[code] && !menuHeld[code])
+        {
+            _capturing = false;
+            Captured = which;
+            return;
+        }
+        if (Menu(menuHeld, code, down, action, held[code])) return;
+        if (held[code] == down) return;
+        if (down && Blocked(controls)) return;
+        held[code] = down;
+        RefreshControls(controls);
     }
 
     /// <summary>Hands a key or gamepad button to the menu when it is a menu key and a menu is up

@@ -63,22 +63,8 @@ public sealed class GameSettings
             w.WriteBoolean("fullscreen", Fullscreen);
             w.WriteNumber("windowScale", WindowScale);
             w.WriteString("onScreenControls", OnScreenControls.ToString().ToLowerInvariant());
-            w.WriteStartObject("keys");
-            foreach (var (control, keys) in Keys.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                w.WriteStartArray(control);
-                foreach (var k in keys) w.WriteStringValue(k.ToString());
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("gamepad");
-            foreach (var (control, buttons) in Gamepad.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                w.WriteStartArray(control);
-                foreach (var b in buttons) w.WriteStringValue(b.ToString());
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
+            WriteBindings(w, "keys", Keys);
+            WriteBindings(w, "gamepad", Gamepad);
             if (Window is { } p)
             {
                 w.WriteStartObject("window");
@@ -91,6 +77,18 @@ public sealed class GameSettings
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static void WriteBindings<T>(Utf8JsonWriter w, string name, Dictionary<string, T[]> bindings) where T : struct, Enum
+    {
+        w.WriteStartObject(name);
+        foreach (var (control, items) in bindings.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            w.WriteStartArray(control);
+            foreach (var item in items) w.WriteStringValue(item.ToString());
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
     }
 
     /// <summary>Reads a settings file's text. Absent entries keep their defaults; entries the

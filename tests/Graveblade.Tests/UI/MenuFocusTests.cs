@@ -128,6 +128,20 @@ public class MenuFocusTests
     public void A_gamepad_alone_walks_from_the_start_menu_into_level_1_pauses_and_leaves()
     {
         var game = Open("start");
+
+        // A setting first: up round to the settings, the music a step down, B back.
+        Tap(game, GamepadButton.DPadUp);
+        Tap(game, GamepadButton.LeftStickUp);
+        Assert.Equal("SettingsButton", FocusName(game));
+        Tap(game, GamepadButton.A);
+        Tap(game, GamepadButton.A);
+        Assert.Equal(0.9f, game.Runtime.Settings.Current.MusicVolume, 3);
+        Tap(game, GamepadButton.B);
+        Assert.False(game.Object("SettingsMenu").ActiveInHierarchy);
+        Tap(game, GamepadButton.DPadDown);
+        Tap(game, GamepadButton.DPadDown);
+        Assert.Equal("LevelsButton", FocusName(game));
+
         Tap(game, GamepadButton.A);
         game.Frames(2);
         Assert.Equal(SceneCatalog.LevelSelect, game.Runtime.CurrentScene);
@@ -153,6 +167,21 @@ public class MenuFocusTests
         Tap(game, GamepadButton.A);
         game.Frames(2);
         Assert.Equal((SceneCatalog.StartMenu, 1f), (game.Runtime.CurrentScene, game.Runtime.TimeScale));
+
+        // And out of the game: up round to Quit.
+        Tap(game, GamepadButton.DPadUp);
+        Tap(game, GamepadButton.A);
+        Assert.True(game.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("start", "Up Enter")]
+    [InlineData("pause", "Up Space")]
+    public void The_keys_alone_quit_the_game_from_the_start_menu_and_the_pause_menu(string menu, string keys)
+    {
+        var game = Open(menu);
+        foreach (var key in keys.Split(' ')) Tap(game, Enum.Parse<Key>(key));
+        Assert.True(game.Runtime.QuitRequested);
     }
 
     [Fact]
