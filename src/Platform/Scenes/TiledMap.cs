@@ -448,7 +448,15 @@ internal static class TiledMap
                 continue;
             }
             string target = key[..dot], field = key[(dot + 1)..];
-            if (isTemplate)
+            if (isTemplate && target.StartsWith('+'))
+            {
+                // "+Kind.field": a component added to the placed copy (a gate's goal).
+                target = target[1..];
+                if (components.OfType<JsonObject>().FirstOrDefault(k => (string?)k["type"] == target) is not { } added)
+                    components.Add(added = new JsonObject { ["type"] = target });
+                added[field] = v;
+            }
+            else if (isTemplate)
             {
                 if (set[target] is not JsonObject fields) set[target] = fields = new JsonObject();
                 fields[field] = v;

@@ -56,7 +56,8 @@ public sealed class TiledMapTests : IDisposable
               { "id": 3, "name": "wall", "type": "border", "x": 80, "y": 0, "width": 16, "height": 32,
                 "properties": [ { "name": "layer", "type": "string", "value": "Ground" } ] },
               { "id": 4, "name": "w1", "class": "Walker", "point": true, "x": 48, "y": 48, "width": 0, "height": 0,
-                "properties": [ { "name": "SceneProbe.partner", "type": "string", "value": "#1" } ] },
+                "properties": [ { "name": "SceneProbe.partner", "type": "string", "value": "#1" },
+                                { "name": "+Camera.Parallax", "type": "float", "value": 0.5 }, { "name": "+Camera.PixelsPerUnit", "type": "int", "value": 20 } ] },
               { "id": 5, "name": "", "type": "Walker", "x": 0, "y": 0, "width": 32, "height": 16 },
               { "id": 6, "name": "view", "type": "Camera", "point": true, "x": 0, "y": 0, "width": 0, "height": 0 },
               { "id": 7, "name": "", "type": "SceneProbe", "x": 0, "y": 16, "width": 16, "height": 16,
@@ -114,6 +115,8 @@ public sealed class TiledMapTests : IDisposable
         Assert.Equal(("Zed", new Vector3(3, 1, 0)), (w1.Name, w1.Position));
         Assert.Same(probe, w1.Get<SceneProbe>()!.partner);
         Assert.Same(hero, w1.Get<SceneProbe>()!.target);
+        // "+Kind.field" adds a component to the copy.
+        Assert.Equal((0.5f, 20f), (w1.Get<Camera>()!.Parallax, w1.Get<Camera>()!.PixelsPerUnit));
         Assert.Equal(new Vector3(1, 3, 0), Id(game, "5").Position);
 
         // A rectangle of a component kind is a trigger region carrying it; JSON text is a value.
