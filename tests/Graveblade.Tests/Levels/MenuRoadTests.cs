@@ -49,8 +49,8 @@ public class MenuRoadTests
     [InlineData(SceneCatalog.LevelSelect, "BackButton", SceneCatalog.StartMenu)]
     [InlineData(SceneCatalog.Credits, "BackButton", SceneCatalog.StartMenu)]
     [InlineData(11, "BackButton", SceneCatalog.LevelSelect)]
-    [InlineData(16, "BackButton", SceneCatalog.LevelSelect)]
-    [InlineData(16, "MenuButton", SceneCatalog.StartMenu)]
+    [InlineData(15, "BackButton", SceneCatalog.LevelSelect)]
+    [InlineData(15, "MenuButton", SceneCatalog.StartMenu)]
     public void A_menu_button_leads_to_its_scene(int from, string button, int to)
     {
         var game = TestGame.Start(from).Frames(2);

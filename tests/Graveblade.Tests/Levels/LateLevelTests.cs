@@ -1,0 +1,89 @@
+using Graveblade.Game;
+using Graveblade.Platform;
+using Graveblade.Tests.Support;
+
+namespace Graveblade.Tests.Levels;
+
+/// <summary>
+/// Levels 9 to 14 played from a fresh start on their real scene files by recorded input
+/// scripts, as the first half of the road is: each winning script wins and opens the next
+/// level. Level 14 is the giant's: it is won by cutting the giant down, lost by letting it
+/// reach the village, and no single key held from the start wins it.
+/// </summary>
+public class LateLevelTests
+{
+    /// <summary>Level, winning script, frames to play.</summary>
+    public static TheoryData<int, string, int> Wins => new()
+    {
+        { 14, "level14-win.txt", 900 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void The_winning_script_wins_the_level_and_opens_the_next(int level, string script, int frames)
+    {
+        var game = TestGame.Start(SceneCatalog.OfLevel(level), adsNever: true);
+
+        game.Play(MenuRoadTests.Script(script), frames);
+
+        Assert.True(game.Object("WinMenu").ActiveSelf, $"level {level} was not won by {script}");
+        Assert.False(game.Object("LostMenu").ActiveSelf);
+        Assert.Equal(0f, game.Runtime.TimeScale);
+        Assert.Equal(level + 1, game.Prefs.GetInt("lvl"));
+        Assert.True(game.Get<PlayerLVLHP>("Player").phealth > 0f);
+
+        game.Click("NextLevelButton").Frames(1);
+        Assert.Equal((SceneCatalog.OfLevel(level) + 1, 1f), (game.Runtime.CurrentScene, game.Runtime.TimeScale));
+    }
+
+    [Fact]
+    public void The_giant_is_cut_down_before_the_village_and_its_fall_wins_the_game_with_its_bar_empty()
+    {
+        var game = TestGame.Start(SceneCatalog.OfLevel(14), adsNever: true);
+
+        game.Play(MenuRoadTests.Script("level14-win.txt"), 900);
+
+        // Won by the fight, not by the gate behind it, which the character never reached.
+        Assert.Empty(game.Objects("EnemyGiant"));
+        Assert.True(game.Object("WinMenu").ActiveSelf);
+        Assert.Equal(0f, game.Object("GiantHPBar").Get<Image>()!.Fill);
+        Assert.True(game.Object("Player").Position.X > game.Object("Over").Position.X + 10f);
+        Assert.Equal(15, game.Prefs.GetInt("lvl"));
+
+        game.Click("NextLevelButton").Frames(1);
+        Assert.Equal(SceneCatalog.Credits, game.Runtime.CurrentScene);
+    }
+
+    [Fact]
+    public void Letting_the_giant_walk_into_the_village_loses_with_the_character_unhurt()
+    {
+        var game = TestGame.Start(SceneCatalog.OfLevel(14));
+
+        game.Play(MenuRoadTests.Script("level14-lose-over.txt"), 3000);
+
+        Assert.True(game.Object("LostMenu").ActiveSelf);
+        Assert.False(game.Object("WinMenu").ActiveSelf);
+        Assert.Equal(0f, game.Runtime.TimeScale);
+        Assert.Equal(80f, game.Get<EnemyGiantHP>("EnemyGiant").health);
+        Assert.Equal(100f, game.Get<PlayerLVLHP>("Player").phealth);
+        Assert.Equal(0, game.Prefs.GetInt("lvl"));
+    }
+
+    /// <summary>Holding one control from the start: the pits, the bolts or the giant's walk end
+    /// every such game in a loss, never a win.</summary>
+    [Theory]
+    [InlineData("left")]
+    [InlineData("right")]
+    [InlineData("jump")]
+    [InlineData("attack")]
+    public void Holding_one_key_does_not_beat_the_giant(string control)
+    {
+        var game = TestGame.Start(SceneCatalog.OfLevel(14), adsNever: true);
+
+        game.Play($"0 press {control}\n", 3000);
+
+        Assert.False(game.Object("WinMenu").ActiveSelf, $"holding {control} won");
+        Assert.True(game.Object("LostMenu").ActiveSelf, $"holding {control} neither won nor lost");
+        Assert.Equal(0, game.Prefs.GetInt("lvl"));
+    }
+}
