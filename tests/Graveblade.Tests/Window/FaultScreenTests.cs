@@ -45,10 +45,17 @@ public sealed class FaultScreenTests : IDisposable
         Assert.True(File.Exists(log));
 
         // The window is still there, showing the error screen: its dark red fills most of it.
+        // A loaded machine may take a few frames to draw it: look again until it is there.
         var shot = Path.Combine(_content.Root, "fault.png");
-        Thread.Sleep(300);
-        Tool.Run("import", "-window", window, "png24:" + shot);
-        var png = Png.Read(shot);
+        Png png;
+        var drawn = DateTime.UtcNow + Patience;
+        do
+        {
+            Thread.Sleep(200);
+            Tool.Run("import", "-window", window, "png24:" + shot);
+            png = Png.Read(shot);
+        }
+        while (png.MostCommon(0, 0, png.Width, png.Height) != 0x281018 && DateTime.UtcNow < drawn);
         Assert.Equal(0x281018, png.MostCommon(0, 0, png.Width, png.Height));
         Assert.True(png.CountDifferent(0, 150, png.Width, 200, 0x281018) > 2000, "the message is written on the screen");
 
