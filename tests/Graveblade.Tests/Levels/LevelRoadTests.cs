@@ -87,4 +87,28 @@ public class LevelRoadTests
         if (hazard == "enemies") Assert.True(game.Get<PlayerLVLHP>("Player").phealth <= 0f);
         else Assert.True(game.Get<PlayerLVLHP>("Player").phealth > 0f);
     }
+
+    [Fact]
+    public void From_the_level_select_screen_levels_2_to_8_play_in_order_each_won_and_left_by_next_level()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("lvl", 2);
+        var game = TestGame.Start(SceneCatalog.LevelSelect, prefs: prefs, adsNever: true).Frames(2);
+        game.Click("Level2");
+
+        foreach (var (level, script, frames) in Wins.Select(row => ((int)row[0], (string)row[1], (int)row[2])))
+        {
+            // The load asked for by the click takes effect as the script's first frame begins.
+            game.Play(MenuRoadTests.Script(script), frames);
+            Assert.Equal(SceneCatalog.OfLevel(level), game.Runtime.CurrentScene);
+            Assert.True(game.Object("WinMenu").ActiveSelf, $"level {level} was not won on the road from level select: the character stopped at {game.Object("Player").Position}, lost {game.Object("LostMenu").ActiveSelf}");
+            Assert.Equal(level + 1, game.Prefs.GetInt("lvl"));
+            // The player lets go of the keys at the win menu: a control held into the next level
+            // is not pressed there anew.
+            game.Play("0 release right\n0 release attack\n0 release jump\n0 release left\n");
+            game.Click("NextLevelButton");
+        }
+        game.Frames(1);
+        Assert.Equal((SceneCatalog.OfLevel(9), 1f), (game.Runtime.CurrentScene, game.Runtime.TimeScale));
+    }
 }
