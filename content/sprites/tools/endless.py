@@ -125,7 +125,7 @@ GROUND = 144
 
 def arena():
     c = Canvas(W, H)
-    backdrop.sky(c); backdrop.stars(c); backdrop.moon(c, 160, 30, 18)
+    backdrop.sky(c); backdrop.stars(c); backdrop.moon(c, 238, 34, 16)
     far = backdrop.hill(c, 92, [(5, 1, 1.5), (3, 4, 0.4)], 'I')
     for (x, h, seed) in ((40, 16, 2), (110, 20, 4), (220, 18, 6), (290, 14, 8)):
         backdrop.tree(c, x, far[x] + 1, h, 'I', seed)

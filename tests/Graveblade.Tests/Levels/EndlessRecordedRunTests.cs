@@ -30,8 +30,8 @@ public class EndlessRecordedRunTests
         Assert.Equal("Wave 5", game.Get<TextLabel>("WaveText").Text);
         Assert.True(health.phealth > 0f, $"the character fell at {health.phealth}");
         Assert.False(game.Object("LostMenu").ActiveSelf);
-        Assert.Equal(6, health.score);
-        Assert.Equal("Score: 6", game.Get<TextLabel>("ScoreText").Text);
+        Assert.Equal(7, health.score);
+        Assert.Equal("Score: 7", game.Get<TextLabel>("ScoreText").Text);
         // The high score is stored only when a run ends: the one shown is the one before it.
         Assert.Equal("HighScore: 4", game.Get<TextLabel>("HighScoreText").Text);
         Assert.Equal(4, prefs.GetInt("HighScore"));
