@@ -63,28 +63,28 @@ internal sealed class InputFeed : IDisposable
             return;
         }
         _runtime.Input.QueueKey(key, down);
-        Write($"key {(down ? "down" : "up")} {key}");
+        if (_record != null) Write($"key {(down ? "down" : "up")} {key}");
     }
 
     public void Pad(GamepadButton button, bool down)
     {
         if (_replay != null) return;
         _runtime.Input.QueueGamepad(button, down);
-        Write($"pad {(down ? "down" : "up")} {button}");
+        if (_record != null) Write($"pad {(down ? "down" : "up")} {button}");
     }
 
     public void Pointer(NVector2 at, bool down)
     {
         if (_replay != null) return;
         _runtime.Input.QueuePointer(at, down);
-        Write(down ? $"pointer down {Number(at.X)} {Number(at.Y)}" : "pointer up");
+        if (_record != null) Write(down ? $"pointer down {Number(at.X)} {Number(at.Y)}" : "pointer up");
     }
 
     public void PointerMove(NVector2 at)
     {
         if (_replay != null) return;
         _runtime.Input.QueuePointerMove(at);
-        Write($"pointer move {Number(at.X)} {Number(at.Y)}");
+        if (_record != null) Write($"pointer move {Number(at.X)} {Number(at.Y)}");
     }
 
     public void FocusLost()
@@ -102,6 +102,8 @@ internal sealed class InputFeed : IDisposable
         _record.Dispose();
     }
 
+    // Callers format their line only when there is a recording: a game that is not recorded
+    // builds no text for its input.
     private void Write(string command) => _record?.WriteLine($"{_runtime.Frame} {command}");
 
     // Round-trip text, so that the replay puts the pointer exactly where it was.
