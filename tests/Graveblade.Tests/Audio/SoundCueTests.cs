@@ -16,6 +16,13 @@ public class SoundCueTests
         return (new GameRuntime(new RuntimeOptions { AudioOutput = output, Assets = assets, Seed = 1 }), output);
     }
 
+    /// <summary>Level 1 after its first frame, nothing stored, and what it plays.</summary>
+    private static (TestGame Game, HeadlessAudioOutput Output) Level1()
+    {
+        var game = TestGame.Start(SceneCatalog.OfLevel(1)).Frames(1);
+        return (game, (HeadlessAudioOutput)game.Runtime.Audio.Output);
+    }
+
     private static int Shots(HeadlessAudioOutput output, string clip) => output.Log.Count(e => e.Clip == clip && e.Event == "shot");
 
     [Fact]
@@ -91,8 +98,7 @@ public class SoundCueTests
     [Fact]
     public void The_fight_in_level_1_is_heard_the_blows_the_deaths_and_the_win()
     {
-        var game = TestGame.Start(SceneCatalog.OfLevel(1)).Frames(1);
-        var output = (HeadlessAudioOutput)game.Runtime.Audio.Output;
+        var (game, output) = Level1();
 
         game.Play(MenuRoadTests.Script("level1-fight.txt"), frames: 900);
 
@@ -124,8 +130,7 @@ public class SoundCueTests
     [Fact]
     public void Running_is_heard_as_five_steps_a_second_a_jump_once_and_standing_not_at_all()
     {
-        var game = TestGame.Start(SceneCatalog.OfLevel(1)).Frames(1);
-        var output = (HeadlessAudioOutput)game.Runtime.Audio.Output;
+        var (game, output) = Level1();
 
         game.Hold(GameControl.Right).Frames(120);
         int running = Shots(output, "footstep");
@@ -140,8 +145,7 @@ public class SoundCueTests
     [Fact]
     public void Standing_still_in_level_1_the_character_is_heard_being_hurt_and_losing()
     {
-        var game = TestGame.Start(SceneCatalog.OfLevel(1)).Frames(1);
-        var output = (HeadlessAudioOutput)game.Runtime.Audio.Output;
+        var (game, output) = Level1();
 
         game.Play(MenuRoadTests.Script("level1-stand.txt"), frames: 900);
 
@@ -162,15 +166,8 @@ public class SoundCueTests
         Assert.Equal(2, Shots(output, "ui_click"));
     }
 
-    public static TheoryData<int> Scenes()
-    {
-        var data = new TheoryData<int>();
-        for (int i = 0; i < SceneCatalog.Count; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Scenes))]
+    [MemberData(nameof(SceneContentTests.BuildIndices), MemberType = typeof(SceneContentTests))]
     public void No_cue_answers_an_event_that_is_also_an_operation_of_its_object(int scene)
     {
         // An event named like an operation would call that too ("Jump" would make the
