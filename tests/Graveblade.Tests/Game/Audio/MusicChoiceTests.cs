@@ -191,4 +191,19 @@ public class MusicChoiceTests
         Assert.Equal(tune, Assert.Single(game.Runtime.Objects.Select(o => o.Get<Level_Music>()).OfType<Level_Music>()).Audioclip?.Name);
         Assert.Contains(tune, Sound(game).Playing);
     }
+
+    [Fact]
+    public void Music_switched_off_stays_off_after_a_restart_of_the_game()
+    {
+        using var files = new FixtureContent();
+        var path = Path.Combine(files.Root, "prefs.json");
+        var first = TestGame.Start(SceneCatalog.StartMenu, prefs: new JsonFilePreferences(path)).Frames(2);
+        first.Click("MusicButton").Frames(1);
+
+        var again = TestGame.Start(SceneCatalog.StartMenu, prefs: new JsonFilePreferences(path)).Frames(2);
+
+        Assert.Equal(1, again.Prefs.GetInt("music"));
+        Assert.Equal("ui_icon_music_off", Shown(again));
+        Assert.DoesNotContain("menu_tune", Sound(again).Playing);
+    }
 }
