@@ -15,6 +15,11 @@ public class LateLevelTests
     /// <summary>Level, winning script, frames to play.</summary>
     public static TheoryData<int, string, int> Wins => new()
     {
+        { 9, "level9-win.txt", 1200 },
+        { 10, "level10-win.txt", 1100 },
+        { 11, "level11-win.txt", 900 },
+        { 12, "level12-win.txt", 1300 },
+        { 13, "level13-win.txt", 1500 },
         { 14, "level14-win.txt", 900 },
     };
 

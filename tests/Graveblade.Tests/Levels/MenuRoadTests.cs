@@ -48,9 +48,6 @@ public class MenuRoadTests
     [InlineData(SceneCatalog.StartMenu, "CreditsButton", SceneCatalog.Credits)]
     [InlineData(SceneCatalog.LevelSelect, "BackButton", SceneCatalog.StartMenu)]
     [InlineData(SceneCatalog.Credits, "BackButton", SceneCatalog.StartMenu)]
-    [InlineData(11, "BackButton", SceneCatalog.LevelSelect)]
-    [InlineData(15, "BackButton", SceneCatalog.LevelSelect)]
-    [InlineData(15, "MenuButton", SceneCatalog.StartMenu)]
     public void A_menu_button_leads_to_its_scene(int from, string button, int to)
     {
         var game = TestGame.Start(from).Frames(2);

@@ -34,19 +34,21 @@ public class WholeRoadTests
 
         var game = TestGame.Start(adsNever: true).Frames(2);
         game.Click("LevelsButton").Frames(2);
-        game.Click("Level1").Frames(1);
+        // A click's frame asks for the scene; the script's first frame is the level's first.
+        game.Click("Level1");
 
         foreach (var (level, script, frames) in road)
         {
-            Assert.Equal(SceneCatalog.OfLevel(level), game.Runtime.CurrentScene);
             game.Play(MenuRoadTests.Script(script), frames);
+            Assert.Equal(SceneCatalog.OfLevel(level), game.Runtime.CurrentScene);
 
             Assert.True(game.Object("WinMenu").ActiveSelf, $"level {level} was not won by {script} on the road");
             Assert.Equal(level + 1, game.Prefs.GetInt("lvl"));
             // The player lets go of every key to press the button.
             foreach (var control in Enum.GetValues<GameControl>()) game.Release(control);
-            game.Frames(1).Click("NextLevelButton").Frames(1);
+            game.Frames(1).Click("NextLevelButton");
         }
+        game.Frames(1);
 
         int next = road.Count + 1;
         Assert.Equal(next > 14 ? SceneCatalog.Credits : SceneCatalog.OfLevel(next), game.Runtime.CurrentScene);
