@@ -13,11 +13,12 @@ public enum ControlsDisplay { Auto, Always, Never }
 /// being focused, so that a player without a mouse can move between them and press them.
 /// </summary>
 /// <remarks>
-/// <para>A menu button is a button with a <see cref="Button.Label"/>; icon buttons (the
-/// on-screen controls) never take the focus. The top menu is the menu buttons shown with the
+/// <para>A menu button is a button with a <see cref="Button.Label"/>, or an icon button marked
+/// <see cref="Button.Focusable"/> (the music switch); other icon buttons (the on-screen
+/// controls) never take the focus. The top menu is the menu buttons shown with the
 /// highest <see cref="Widget.Order"/>: a pause menu above the level's controls, a settings
 /// screen above the pause menu.</para>
-/// <para>When a menu comes up, its first button (in scene order) that takes input is focused.
+/// <para>When a menu comes up, its first labelled button (in scene order) that takes input is focused.
 /// A menu that comes up over another remembers the focus below it and gives it back when it
 /// goes. The arrows move the focus to the nearest button in their direction, and past the
 /// last one round to the far side; buttons that are not interactable are skipped. Pressing
@@ -41,8 +42,8 @@ public sealed partial class UiSystem
     /// <summary>Is a menu on screen (a shown menu button, interactable or not).</summary>
     public bool MenuShown => _menuShown;
 
-    /// <summary>Does this button belong to a menu (it has a label).</summary>
-    public static bool IsMenuButton(Button b) => b.Label.Length > 0;
+    /// <summary>Does this button belong to a menu (it has a label, or is marked focusable).</summary>
+    public static bool IsMenuButton(Button b) => b.Label.Length > 0 || b.Focusable;
 
     /// <summary>Is this button one of the on-screen controls (it stands for a control and has
     /// no label): the ones that get out of the way of a keyboard or gamepad player.</summary>
@@ -112,9 +113,15 @@ public sealed partial class UiSystem
             _focusLayer = top;
         }
         if (_focused != null && IsCandidate(_focused)) return;
+        // The first labelled button, or an icon one when the menu has no other.
         _focused = null;
         for (int i = 0; i < _buttons.Count; i++)
-            if (IsCandidate(_buttons[i])) { _focused = _buttons[i]; break; }
+        {
+            var b = _buttons[i];
+            if (!IsCandidate(b)) continue;
+            if (b.Label.Length > 0) { _focused = b; break; }
+            _focused ??= b;
+        }
     }
 
     /// <summary>A menu button under the top menu: the menu above shuts it off from the pointer

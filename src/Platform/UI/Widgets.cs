@@ -163,6 +163,11 @@ public sealed class Button : Widget
     /// top (back, resume).</summary>
     public bool Cancel;
 
+    /// <summary>An icon button of a menu (the music switch) that the menu keys and the gamepad
+    /// reach as they reach the labelled ones. Leave it off for the buttons of the play screen:
+    /// a focusable button there would make play a menu, and the arrows would move the focus.</summary>
+    public bool Focusable;
+
     /// <summary>Is the pointer over it (looks), and is it held down.</summary>
     public bool Hovered { get; internal set; }
     public bool Pressed => PressedByPointer || PressedByControl || PressedByFocus;

@@ -61,7 +61,8 @@ public class MenuFocusTests
     public static TheoryData<string, string, string> FocusOrders => new()
     {
         { "start", "Down Down Down Down Down Up S W", "LevelsButton EndlessButton CreditsButton SettingsButton QuitButton LevelsButton QuitButton LevelsButton QuitButton" },
-        { "start", "Left Right", "LevelsButton LevelsButton LevelsButton" },
+        // The music switch, an icon in the corner, is reached to the right.
+        { "start", "Left Right Enter Left", "LevelsButton LevelsButton MusicButton MusicButton LevelsButton" },
         // Locked levels are skipped: from level 1 only the back button lies anywhere.
         { "levels, none won", "Right Down Up Down", "Level1 Level1 BackButton Level1 BackButton" },
         // A grid: rows of five, round at the ends; the locked "?" is skipped.
