@@ -22,6 +22,8 @@ public static class LevelCosts
     {
         (1, "level1-fight.txt"), (2, "level2-win.txt"), (3, "level3-win.txt"), (4, "level4-win.txt"),
         (5, "level5-win.txt"), (6, "level6-win.txt"), (7, "level7-win.txt"), (8, "level8-win.txt"),
+        (9, "level9-win.txt"), (10, "level10-win.txt"), (11, "level11-win.txt"), (12, "level12-win.txt"),
+        (13, "level13-win.txt"), (14, "level14-win.txt"),
     };
 
     public static int Run(TextWriter output, int rounds = 7)

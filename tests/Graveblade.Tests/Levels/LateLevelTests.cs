@@ -23,23 +23,12 @@ public class LateLevelTests
         { 14, "level14-win.txt", 900 },
     };
 
+    /// <summary>The same proof as the first half's: the win menu, the frozen game, the raised
+    /// progress and "Next level" to the next scene (the credits after level 14).</summary>
     [Theory]
     [MemberData(nameof(Wins))]
-    public void The_winning_script_wins_the_level_and_opens_the_next(int level, string script, int frames)
-    {
-        var game = TestGame.Start(SceneCatalog.OfLevel(level), adsNever: true);
-
-        game.Play(MenuRoadTests.Script(script), frames);
-
-        Assert.True(game.Object("WinMenu").ActiveSelf, $"level {level} was not won by {script}");
-        Assert.False(game.Object("LostMenu").ActiveSelf);
-        Assert.Equal(0f, game.Runtime.TimeScale);
-        Assert.Equal(level + 1, game.Prefs.GetInt("lvl"));
-        Assert.True(game.Get<PlayerLVLHP>("Player").phealth > 0f);
-
-        game.Click("NextLevelButton").Frames(1);
-        Assert.Equal((SceneCatalog.OfLevel(level) + 1, 1f), (game.Runtime.CurrentScene, game.Runtime.TimeScale));
-    }
+    public void The_winning_script_wins_the_level_and_opens_the_next(int level, string script, int frames) =>
+        new LevelRoadTests().The_winning_script_reaches_the_goal_and_opens_the_next_level(level, script, frames);
 
     [Fact]
     public void The_giant_is_cut_down_before_the_village_and_its_fall_wins_the_game_with_its_bar_empty()
