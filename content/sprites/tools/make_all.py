@@ -1,6 +1,6 @@
 # Writes every sprite sheet of the game into the folder given (content/sprites).
 import sys, os
-import player, zombie, tiles, backdrop, ui, hazards, enemies, backdrops, endless, dagger, giant
+import player, zombie, tiles, backdrop, ui, hazards, enemies, backdrops, endless, dagger, giant, late_backdrops
 from art import emit
 out = sys.argv[1]
 emit(os.path.join(out, 'player.txt'), 'player', player.W, player.H, 5.6, (0.5, 0), player.frames(), comment='''The swordsman. Faces right; the scene flips him with a negative horizontal scale.
@@ -16,3 +16,4 @@ endless.main(out)
 backdrops.main(out)
 dagger.main(out)
 giant.main(out)
+late_backdrops.main(out)
