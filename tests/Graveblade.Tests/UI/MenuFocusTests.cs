@@ -22,6 +22,10 @@ public class MenuFocusTests
                 var run = TestGame.Start(SceneCatalog.Endless, adsNever: true).Frames(2);
                 run.Get<PlayerHealth>("Player").ReceiveDamage(100f);
                 return run.Frames(1);
+            case "endless, paused":
+                var paused = TestGame.Start(SceneCatalog.Endless, adsNever: true).Frames(2);
+                Tap(paused, Key.P);
+                return paused.Frames(1);
             case "levels, none won":
                 return TestGame.Start(SceneCatalog.LevelSelect, prefs: prefs).Frames(2);
             case "levels, all open":
@@ -74,6 +78,8 @@ public class MenuFocusTests
         { "lost", "Down Up", "RetryButton LostMainMenuButton RetryButton" },
         { "credits", "Down Up", "BackButton BackButton BackButton" },
         { "endless, lost", "Down Up", "RetryButton LostMainMenuButton RetryButton" },
+        // The arena pauses with the levels' own menu, settings included.
+        { "endless, paused", "Down Down Down Down", "ResumeButton PauseSettingsButton PauseMainMenuButton PauseQuitButton ResumeButton" },
     };
 
     [Theory]
@@ -113,6 +119,8 @@ public class MenuFocusTests
         { "credits", "Back", SceneCatalog.StartMenu, 1f },
         { "endless, lost", "Space", SceneCatalog.Endless, 1f },
         { "endless, lost", "S Enter", SceneCatalog.StartMenu, 1f },
+        { "endless, paused", "Escape", SceneCatalog.Endless, 1f },
+        { "endless, paused", "Down Down Enter", SceneCatalog.StartMenu, 1f },
     };
 
     [Theory]
