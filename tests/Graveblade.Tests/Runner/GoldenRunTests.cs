@@ -35,9 +35,12 @@ public class GoldenRunTests
     {
         var dump = TestGame.Start(scene, seed: Seed).Play(Script(script), frames).DumpText();
         var hash = Hash(dump);
-        var kept = Path.Combine(Path.GetTempPath(), $"graveblade-golden-{Path.GetFileNameWithoutExtension(script)}.json");
-        File.WriteAllText(kept, dump);
+        if (hash == recorded) return;
 
+        // Kept for comparing with the dump of the recorded state; named by this run, so that
+        // two test runs at once on one machine do not write over each other's.
+        var kept = Path.Combine(Path.GetTempPath(), $"graveblade-golden-{Path.GetFileNameWithoutExtension(script)}-{Environment.ProcessId}.json");
+        File.WriteAllText(kept, dump);
         Assert.True(hash == recorded,
             $"{script} ended elsewhere: its dump hashes to {hash}, recorded {recorded} (the dump is in {kept}; when the change is meant, record the new hash)");
     }
