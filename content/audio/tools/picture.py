@@ -44,11 +44,11 @@ def main(src, dst, width=900):
     low = [sum(mono[i:i + step]) / step for i in range(0, len(mono) - step + 1, step)]
     r = rate / step
     seconds = len(low) / r
-    wave_h, spec_h, N = 120, 256, 512
+    wave_h, spectrogram_h, N = 120, 256, 512
     cols = max(1, min(width, len(low) // 64))
     per = len(low) / cols
     window = [0.5 - 0.5 * math.cos(2 * math.pi * i / (N - 1)) for i in range(N)]
-    img = [[(16, 16, 28, 255)] * cols for _ in range(wave_h + spec_h + 2)]
+    img = [[(16, 16, 28, 255)] * cols for _ in range(wave_h + spectrogram_h + 2)]
     for c in range(cols):
         a, b = int(c * per), int((c + 1) * per)
         chunk = low[a:b] or [0]
@@ -62,10 +62,10 @@ def main(src, dst, width=900):
         centre = (a + b) // 2
         frame = low[max(0, centre - N // 2):max(0, centre - N // 2) + N]
         frame = frame + [0] * (N - len(frame))
-        spec = fft([frame[i] * window[i] for i in range(N)])
-        for y in range(spec_h):
-            k = int((spec_h - 1 - y) * (N // 2) / spec_h)
-            db = 20 * math.log10(abs(spec[k]) + 1e-9)
+        spectrum = fft([frame[i] * window[i] for i in range(N)])
+        for y in range(spectrogram_h):
+            k = int((spectrogram_h - 1 - y) * (N // 2) / spectrogram_h)
+            db = 20 * math.log10(abs(spectrum[k]) + 1e-9)
             v = max(0.0, min(1.0, (db + 40) / 70))
             img[wave_h + 2 + y][c] = (int(255 * v ** 0.8), int(255 * v ** 1.6), int(80 + 175 * v ** 3), 255)
     for t in range(5, int(seconds) + 1, 5):
