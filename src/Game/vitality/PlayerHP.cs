@@ -10,7 +10,6 @@ namespace Graveblade.Game;
 public class PlayerHP : Behaviour
 {
     private const float FullHealth = 100f;
-    private const float RegenRest = 5f;
 
     /// <summary>Current health; nothing clamps it and nothing in the graveyard raises it.</summary>
     public float phealth;
@@ -70,11 +69,7 @@ public class PlayerHP : Behaviour
         healthregen.SetActive(false);
     }
 
-    public IEnumerator<Wait> EnableRegen()
-    {
-        yield return Wait.ForSeconds(RegenRest);
-        healthregen.SetActive(true);
-    }
+    public IEnumerator<Wait> EnableRegen() => PickupRest.EnableAfterRest(healthregen);
 
     public void LoadStartScene() => Runtime.LoadScene(SceneCatalog.StartMenu);
 

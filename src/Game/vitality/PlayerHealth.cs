@@ -11,7 +11,6 @@ namespace Graveblade.Game;
 public class PlayerHealth : Behaviour, IPlayerHealth
 {
     private const float FullHealth = 100f;
-    private const float RegenRest = 5f;
 
     /// <summary>Current health; nothing clamps it and nothing in the graveyard raises it.</summary>
     public float phealth;
@@ -71,11 +70,7 @@ public class PlayerHealth : Behaviour, IPlayerHealth
         healthregen.SetActive(false);
     }
 
-    public IEnumerator<Wait> EnableRegen()
-    {
-        yield return Wait.ForSeconds(RegenRest);
-        healthregen.SetActive(true);
-    }
+    public IEnumerator<Wait> EnableRegen() => PickupRest.EnableAfterRest(healthregen);
 
     float IPlayerHealth.Health => phealth;
     ref bool IPlayerHealth.Harmless => ref harmless;

@@ -11,7 +11,6 @@ namespace Graveblade.Game;
 public class PlayerLVLHP : Behaviour, IPlayerHealth
 {
     private const float FullHealth = 100f;
-    private const float RegenRest = 5f;
 
     /// <summary>Current health; nothing clamps it, so it may fall below 0 or rise above 100.</summary>
     public float phealth;
@@ -59,11 +58,7 @@ public class PlayerLVLHP : Behaviour, IPlayerHealth
         healthregen?.SetActive(false);
     }
 
-    public IEnumerator<Wait> EnableRegen()
-    {
-        yield return Wait.ForSeconds(RegenRest);
-        healthregen?.SetActive(true);
-    }
+    public IEnumerator<Wait> EnableRegen() => PickupRest.EnableAfterRest(healthregen);
 
     float IPlayerHealth.Health => phealth;
     ref bool IPlayerHealth.Harmless => ref harmless;

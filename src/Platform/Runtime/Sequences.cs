@@ -120,10 +120,11 @@ public sealed class SequenceScheduler
             seq.Routine = null;
     }
 
-    /// <summary>The method a sequence was written as: "EnableRegen" for the iterator the
-    /// compiler makes of it.</summary>
+    /// <summary>The method a sequence was written as: "CanSpawn" for the iterator the
+    /// compiler makes of it; "Delay.Then" for the pooled wait-then-step.</summary>
     private static string SequenceName(IEnumerator<Wait> routine)
     {
+        if (routine is IPooledRoutine) return "Delay.Then";
         var name = routine.GetType().Name;
         int open = name.IndexOf('<'), close = name.IndexOf('>');
         return close > open + 1 ? name[(open + 1)..close] : name;

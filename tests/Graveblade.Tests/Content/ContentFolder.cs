@@ -1,3 +1,5 @@
+using Graveblade.Platform;
+
 namespace Graveblade.Tests.Content;
 
 /// <summary>Finds the repository's content folder from the test's output folder.</summary>
@@ -8,6 +10,18 @@ internal static class ContentFolder
     public static string Sprites => Path.Combine(Root, "sprites");
     public static string Audio => Path.Combine(Root, "audio");
     public static string Animations => Path.Combine(Root, "animations");
+
+    /// <summary>The game's sprites and animation controllers, loaded once for every test scene
+    /// built in code, so a death animation calls its <c>Die</c> as in the game.</summary>
+    public static AssetStore Pictures => LazyPictures.Value;
+
+    private static readonly Lazy<AssetStore> LazyPictures = new(() =>
+    {
+        var store = new AssetStore();
+        SpriteSheetLoader.LoadDirectory(Sprites, store);
+        AnimationControllerLoader.LoadDirectory(Animations, store);
+        return store;
+    });
 
     private static string Find()
     {

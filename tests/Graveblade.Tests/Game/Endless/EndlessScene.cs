@@ -14,21 +14,13 @@ namespace Graveblade.Tests.Game.Endless;
 /// </summary>
 internal sealed class EndlessScene
 {
-    private static readonly Lazy<AssetStore> Content = new(() =>
-    {
-        var store = new AssetStore();
-        SpriteSheetLoader.LoadDirectory(ContentFolder.Sprites, store);
-        AnimationControllerLoader.LoadDirectory(ContentFolder.Animations, store);
-        return store;
-    });
-
     public readonly GameRuntime Rt;
     public readonly SceneObject WinMenu, LostMenu, Ad, Controller, Regen, Player, Blueprints;
     public readonly TextLabel ScoreText, HighScoreText, MenuScoreText, MenuHighScoreText, HpText;
 
     public EndlessScene(int seed = 1, IPreferences? prefs = null, bool plainLoss = false, bool withPlayer = true)
     {
-        Rt = new GameRuntime(new RuntimeOptions { Seed = seed, Assets = Content.Value, Preferences = prefs });
+        Rt = new GameRuntime(new RuntimeOptions { Seed = seed, Assets = ContentFolder.Pictures, Preferences = prefs });
 
         var ground = Rt.CreateObject("Ground");
         ground.Layer = Layers.Ground;

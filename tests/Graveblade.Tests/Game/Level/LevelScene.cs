@@ -14,20 +14,12 @@ namespace Graveblade.Tests.Game.Level;
 /// </summary>
 internal sealed class LevelScene
 {
-    private static readonly Lazy<AssetStore> Content = new(() =>
-    {
-        var store = new AssetStore();
-        SpriteSheetLoader.LoadDirectory(ContentFolder.Sprites, store);
-        AnimationControllerLoader.LoadDirectory(ContentFolder.Animations, store);
-        return store;
-    });
-
     public readonly GameRuntime Rt;
     public readonly SceneObject WinMenu, LostMenu, Ad, Controller, Regen, Player, HpText;
 
     public LevelScene(float playerX = 0f, int? storedLvl = null)
     {
-        Rt = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Seed = 1, Assets = Content.Value });
+        Rt = new GameRuntime(new RuntimeOptions { Game = GameFacts.Definition, Seed = 1, Assets = ContentFolder.Pictures });
         if (storedLvl is { } l) Rt.Prefs.SetInt("lvl", l);
 
         var ground = Rt.CreateObject("Ground");
