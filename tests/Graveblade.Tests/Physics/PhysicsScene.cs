@@ -1,6 +1,7 @@
 using System.Numerics;
 using Graveblade.Game;
 using Graveblade.Platform;
+using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Physics;
 
@@ -113,8 +114,7 @@ public static class PhysicsScene
     public static void RunSteps(this GameRuntime rt, int steps)
     {
         long target = rt.Physics.Steps + steps;
-        int guard = steps * 3 + 10;
-        while (rt.Physics.Steps < target && guard-- > 0) rt.RunFrame();
+        rt.RunFramesUntil(() => rt.Physics.Steps >= target, steps * 3 + 10, $"{steps} physics steps");
     }
 
     public static void RunFrames(this GameRuntime rt, int frames)

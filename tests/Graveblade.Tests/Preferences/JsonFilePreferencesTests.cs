@@ -311,13 +311,19 @@ public sealed class JsonFilePreferencesTests : IDisposable
         reader.Start();
         var writers = new[] { "w0", "w1" }.Select(key => new Thread(() =>
         {
-            var game = Open();
-            for (int i = 1; i <= Writes; i++) game.SetInt(key, i);
-            Interlocked.Increment(ref done);
+            try
+            {
+                var game = Open();
+                for (int i = 1; i <= Writes; i++) game.SetInt(key, i);
+            }
+            finally
+            {
+                Interlocked.Increment(ref done); // a writer that throws still lets the reader stop
+            }
         })).ToList();
         writers.ForEach(w => w.Start());
-        writers.ForEach(w => w.Join());
-        reader.Join();
+        Assert.All(writers, w => Assert.True(w.Join(TimeSpan.FromMinutes(2)), "a writer never finished"));
+        Assert.True(reader.Join(TimeSpan.FromMinutes(1)), "the reader never stopped");
 
         var file = Open();
         Assert.Equal((Writes, Writes), (file.GetInt("w0"), file.GetInt("w1")));

@@ -264,9 +264,9 @@ public class FrameContractTests
     {
         var rt = NewRuntime();
         rt.RunFrame(2.0f);
-        Assert.Equal(GameRuntime.MaxPhysicsStepsPerFrame, rt.Physics.Steps);
+        Assert.Equal(5, rt.Physics.Steps); // two seconds late: five steps, the rest dropped
         rt.RunFrame(1f / 60f);
-        Assert.InRange(rt.Physics.Steps, GameRuntime.MaxPhysicsStepsPerFrame, GameRuntime.MaxPhysicsStepsPerFrame + 1);
+        Assert.InRange(rt.Physics.Steps, 5, 6);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.Content;
+using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Game.Endless;
 
@@ -158,8 +159,7 @@ internal sealed class EndlessScene
     /// <summary>Runs frames until <paramref name="seconds"/> of scaled time have passed.</summary>
     public void RunFor(double seconds)
     {
-        double end = Rt.Time + seconds;
-        while (Rt.Time < end - 1e-9) Rt.RunFrame();
+        Rt.RunUntilTime(Rt.Time + seconds);
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Graveblade.Game;
 using Graveblade.Platform;
+using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Game.Endless;
 
@@ -91,7 +92,7 @@ public class SpawnerTests
         var s = run.Spawner(run.Blueprint(), name: "Spawner", cooldown: 1f);
         run.Rt.RunFrame();
         if (whileReady)
-            while (!SceneFieldAccess.Read<bool>(s, "canspawn")) run.Rt.RunFrame();
+            run.Rt.RunFramesUntil(() => SceneFieldAccess.Read<bool>(s, "canspawn"), 600, "the spawner readying");
         else
             run.RunFor(0.5);
         s.SceneObject.SetActive(false);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Graveblade.Game;
 using Graveblade.Platform;
+using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Game.Endless;
 
@@ -89,12 +90,11 @@ public class WaveTests
         var w = new Waves();
         var at = new List<double>();
         int onFrames = 0;
-        while (w.Run.Rt.Time < 116.0)
+        w.Run.Rt.RunUntilTime(116.0, () =>
         {
-            w.Run.Rt.RunFrame();
             if (w.Mini.SceneObject.ActiveSelf && w.Run.Rt.Time < 60) onFrames++;
             for (int i = at.Count; i < w.Run.Copies("Mini").Count; i++) at.Add(w.Run.Rt.Time);
-        }
+        });
         Assert.InRange(onFrames, 59, 61);
         var expected = new[] { 45.0, 85.0, 95.0, 103.0, 111.0 };
         Assert.Equal(expected.Length, at.Count);

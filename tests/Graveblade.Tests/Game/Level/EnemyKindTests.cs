@@ -1,6 +1,7 @@
 using System.Numerics;
 using Graveblade.Game;
 using Graveblade.Platform;
+using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Game.Level;
 
@@ -261,11 +262,11 @@ public class EnemyKindTests
         double pushedAt = level.Rt.Time;
         Assert.Equal(push.Start, enemy.Vx());
         level.Rt.RunFrame();
-        while (level.Rt.Time - pushedAt < push.Seconds - 1e-6)
+        if (level.Rt.Time - pushedAt < push.Seconds - 1e-6) Assert.Equal(push.During, enemy.Vx(), 3);
+        level.Rt.RunUntilTime(pushedAt + push.Seconds - 1e-6, () =>
         {
-            Assert.Equal(push.During, enemy.Vx(), 3);
-            level.Rt.RunFrame();
-        }
+            if (level.Rt.Time - pushedAt < push.Seconds - 1e-6) Assert.Equal(push.During, enemy.Vx(), 3);
+        });
         level.RunFor(2.0 / 60);
         Assert.Equal(push.After, enemy.Vx());
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.Content;
+using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Game.Level;
 
@@ -138,7 +139,7 @@ internal sealed class LevelScene
     public void Step()
     {
         long target = Rt.Physics.Steps + 1;
-        while (Rt.Physics.Steps < target) Rt.RunFrame();
+        Rt.RunFramesUntil(() => Rt.Physics.Steps >= target, 10, "one more physics step");
     }
 
     public void Steps(int n)
@@ -149,8 +150,7 @@ internal sealed class LevelScene
     /// <summary>Runs frames until <paramref name="seconds"/> of scaled time have passed.</summary>
     public void RunFor(double seconds)
     {
-        double end = Rt.Time + seconds;
-        while (Rt.Time < end - 1e-9) Rt.RunFrame();
+        Rt.RunUntilTime(Rt.Time + seconds);
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="frames"/>.</summary>

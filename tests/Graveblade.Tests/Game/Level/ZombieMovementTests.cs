@@ -1,6 +1,7 @@
 using System.Numerics;
 using Graveblade.Game;
 using Graveblade.Platform;
+using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Game.Level;
 
@@ -20,11 +21,11 @@ public class ZombieMovementTests
 
         zombie.Hit();
         double hitAt = level.Rt.Time;
-        while (level.Rt.Time - hitAt < 0.4 - 1e-6)
+        Assert.Equal(5f, zombie.Vx(), 3);
+        level.Rt.RunUntilTime(hitAt + 0.4 - 1e-6, () =>
         {
-            Assert.Equal(5f, zombie.Vx(), 3);
-            level.Rt.RunFrame();
-        }
+            if (level.Rt.Time - hitAt < 0.4 - 1e-6) Assert.Equal(5f, zombie.Vx(), 3);
+        });
         level.RunFor(2.0 / 60);
         float slow = walkingRight ? 1.3f : -1.3f;
         Assert.Equal(slow, zombie.Vx());
