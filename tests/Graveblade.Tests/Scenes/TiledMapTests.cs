@@ -57,7 +57,8 @@ public sealed class TiledMapTests : IDisposable
                 "properties": [ { "name": "layer", "type": "string", "value": "Ground" } ] },
               { "id": 4, "name": "w1", "class": "Walker", "point": true, "x": 48, "y": 48, "width": 0, "height": 0,
                 "properties": [ { "name": "SceneProbe.partner", "type": "string", "value": "#1" },
-                                { "name": "+Camera.Parallax", "type": "float", "value": 0.5 }, { "name": "+Camera.PixelsPerUnit", "type": "int", "value": 20 } ] },
+                                { "name": "+Camera.Parallax", "type": "float", "value": 0.5 }, { "name": "+Camera.PixelsPerUnit", "type": "int", "value": 20 },
+                                { "name": "scale", "type": "string", "value": "[-1, 1]" } ] },
               { "id": 5, "name": "", "type": "Walker", "x": 0, "y": 0, "width": 32, "height": 16 },
               { "id": 6, "name": "view", "type": "Camera", "point": true, "x": 0, "y": 0, "width": 0, "height": 0 },
               { "id": 7, "name": "", "type": "SceneProbe", "x": 0, "y": 16, "width": 16, "height": 16,
@@ -113,6 +114,8 @@ public sealed class TiledMapTests : IDisposable
         // Templates: on the point, or on the middle of the rectangle's bottom; properties are "set".
         var w1 = Id(game, "w1");
         Assert.Equal(("Zed", new Vector3(3, 1, 0)), (w1.Name, w1.Position));
+        // "scale" is the copy's own: a template turned to face left.
+        Assert.Equal(new Vector3(-1, 1, 1), w1.LocalScale);
         Assert.Same(probe, w1.Get<SceneProbe>()!.partner);
         Assert.Same(hero, w1.Get<SceneProbe>()!.target);
         // "+Kind.field" adds a component to the copy.
