@@ -7,8 +7,9 @@ namespace Graveblade.Platform;
 
 /// <summary>
 /// The tileset the level maps draw with, made from the game's own tile sprites (every sprite
-/// named <c>tile_*</c>): <c>tilesets/graveyard.png</c>, one row of tiles, and
-/// <c>tilesets/graveyard.tsj</c>, which gives each tile its <c>sprite</c> and marks it
+/// named <c>tile_*</c>, ground the character stands on, and <c>hazard_*</c>, the spikes and the
+/// dark of a pit, drawn only): <c>tilesets/graveyard.png</c>, one row of tiles, and
+/// <c>tilesets/graveyard.tsj</c>, which gives each tile its <c>sprite</c> and whether it is
 /// <c>solid</c>. A tile keeps its number when the tileset is made again (maps store the
 /// numbers); new tiles come after the old ones.
 /// </summary>
@@ -17,6 +18,12 @@ public static class TilesetFiles
     public const string Folder = "tilesets";
     public const string Name = "graveyard";
     public const string SpritePrefix = "tile_";
+    public const string HazardPrefix = "hazard_";
+
+    private static bool IsTile(string sprite) => sprite.StartsWith(SpritePrefix, StringComparison.Ordinal) || sprite.StartsWith(HazardPrefix, StringComparison.Ordinal);
+
+    /// <summary>Only ground tiles are solid: a hazard's own collider is an object of the map.</summary>
+    public static bool IsSolid(string sprite) => sprite.StartsWith(SpritePrefix, StringComparison.Ordinal);
 
     public static string ImagePath(string contentRoot) => Path.Combine(contentRoot, Folder, Name + ".png");
     public static string TilesetPath(string contentRoot) => Path.Combine(contentRoot, Folder, Name + ".tsj");
@@ -25,7 +32,7 @@ public static class TilesetFiles
     /// (its text, or null) first, in its order, then the new ones by name.</summary>
     public static List<Sprite> Tiles(AssetStore assets, string? previousTileset)
     {
-        var all = assets.SpriteNames.Where(n => n.StartsWith(SpritePrefix, StringComparison.Ordinal)).ToHashSet(StringComparer.Ordinal);
+        var all = assets.SpriteNames.Where(IsTile).ToHashSet(StringComparer.Ordinal);
         var order = new List<string>();
         if (previousTileset != null)
         {
@@ -98,7 +105,7 @@ public static class TilesetFiles
                 w.WriteStartObject();
                 w.WriteNumber("id", i);
                 w.WriteStartArray("properties");
-                Property(w, "solid", "bool", () => w.WriteBoolean("value", true));
+                Property(w, "solid", "bool", () => w.WriteBoolean("value", IsSolid(tiles[i].Name)));
                 Property(w, "sprite", "string", () => w.WriteString("value", tiles[i].Name));
                 w.WriteEndArray();
                 w.WriteEndObject();

@@ -39,4 +39,21 @@ public class TilesetContentTests
         Assert.Equal(["tile_b", "tile_c", "tile_a"], tiles);
         Assert.Equal(new uint[] { 0xFF000001, 0xFF000002, 0xFF000004 }, PngImage.Decode(png).Pixels);
     }
+
+    [Fact]
+    public void Ground_tiles_are_solid_and_hazard_tiles_are_drawn_only()
+    {
+        var sprites = new AssetStore();
+        sprites.Add(new Sprite("tile_ground", 1, 1, [0xFF000001]));
+        sprites.Add(new Sprite("hazard_spikes", 1, 1, [0xFF000002]));
+        sprites.Add(new Sprite("hero", 1, 1, [0xFF000003]));
+
+        var (_, tsj) = TilesetFiles.Make(sprites, null);
+
+        using var doc = System.Text.Json.JsonDocument.Parse(tsj);
+        var solid = doc.RootElement.GetProperty("tiles").EnumerateArray().ToDictionary(
+            t => t.GetProperty("properties").EnumerateArray().Single(p => p.GetProperty("name").GetString() == "sprite").GetProperty("value").GetString()!,
+            t => t.GetProperty("properties").EnumerateArray().Single(p => p.GetProperty("name").GetString() == "solid").GetProperty("value").GetBoolean());
+        Assert.Equal(new Dictionary<string, bool> { ["tile_ground"] = true, ["hazard_spikes"] = false }, solid);
+    }
 }
