@@ -95,7 +95,7 @@ public class EnemyGiantHP : Behaviour, IEnemy, IPushFlagPatrol
 
     /// <summary>The sword's hit: no blink, no knock-back. A giant that dies walking right stops
     /// being driven; one walking left plods on until its death animation ends.</summary>
-    public void ReceiveDamage(float amount) => EnemySteps.ReceiveDamage(this, Tuning, amount, ref toright);
+    public void ReceiveDamage(float amount) => EnemySteps.ReceiveDamage(this, amount, ref toright);
 
     protected override void OnDetach() => EnemySteps.Removed(this, Tuning);
 

@@ -68,7 +68,7 @@ public class EnemyMini : Behaviour, IPushable, IPushFlagPatrol
 
     protected override void OnContactEnd(Contact contact) => EnemySteps.ContactEnd(this, Tuning);
 
-    public void ReceiveDamage(float amount) => EnemySteps.ReceiveDamage(this, Tuning, amount, ref toright);
+    public void ReceiveDamage(float amount) => EnemySteps.ReceiveDamage(this, amount, ref toright);
 
     public IEnumerator<Wait> Push() => PushFlagPatrol.Push(this, Tuning);
 

@@ -9,40 +9,8 @@ namespace Graveblade.Game;
 /// <see cref="IEnemyState"/>; there is no base class, so each kind's file reads as its row of
 /// the table plus what is only its own (<c>Die</c>'s level goal or score).
 /// </summary>
-/// <remarks>
-/// <para><b>How to add an enemy kind</b> (<see cref="ZombielvlHP"/> is the worked example):</para>
-/// <list type="number">
-/// <item>Make a behaviour class <c>Kind : Behaviour, IPushable, IEnemyState</c> plus its
-/// steering's state: <see cref="ITwoSpeedPatrol"/>, <see cref="IPushFlagPatrol"/> or
-/// <see cref="ISpawnerPacedWalk"/> (the giant, never knocked back, is an <see cref="IEnemy"/>
-/// instead of an <see cref="IPushable"/>).</item>
-/// <item>At its top, its row: <c>public static readonly EnemyTuning Tuning = new() { ... }</c>
-/// with <see cref="EnemyTuning.Health"/>, <see cref="EnemyTuning.StartSpeed"/>,
-/// <see cref="EnemyTuning.WalkSpeed"/> (and <see cref="EnemyTuning.SlowSpeed"/> for the
-/// two-speed patrol), <see cref="EnemyTuning.TurnScale"/>, <see cref="EnemyTuning.PassSpeed"/>,
-/// <see cref="EnemyTuning.PushSpeed"/>, <see cref="EnemyTuning.PushSeconds"/>,
-/// <see cref="EnemyTuning.BlinkSeconds"/>, <see cref="EnemyTuning.HarmlessSeconds"/>,
-/// <see cref="EnemyTuning.ContactDamage"/> and <see cref="EnemyTuning.DeadAtContactEnd"/>.</item>
-/// <item>Its fields, with the game's names in the game's order (scene files and the state dump
-/// address them by name), then one explicit line per member of <see cref="IEnemyState"/> and
-/// of the steering's state lending that field (<c>ref float IEnemyState.Health => ref health;</c>).
-/// <see cref="IEnemyState.HealthOf"/> names the character's health kind it hurts.</item>
-/// <item>Each notification hands over to its step: start <see cref="Start"/>; frame the
-/// steering's <c>Frame</c>; trigger entered <see cref="Turn"/> (kinds that turn); contact begins
-/// <see cref="PassThrough"/>; contact stays <see cref="ContactStay"/>; contact ends
-/// <see cref="ContactEnd"/>; <c>ReceiveDamage</c> <see cref="ReceiveDamage"/> with the flag its
-/// death clears (<c>moved</c> under the two-speed patrol and the spawner-paced walk,
-/// <c>toright</c> under the push-flag patrol); <c>Push</c> the steering's knock-back
-/// (<see cref="KnockBack"/> or <see cref="PushFlagPatrol.Push"/>); <c>DamageEffect</c>
-/// <see cref="Blink"/>; <c>HarmlessDead</c> <see cref="HarmlessDead"/>;
-/// <c>StepBack</c> starts <c>Push</c>.</item>
-/// <item>A private <c>Die</c>, which the death animation's event calls: <see cref="Remove"/>,
-/// then what is the kind's own; and <c>OnDetach</c>, when the enemy leaves the scene however
-/// it goes: <see cref="Removed"/>.</item>
-/// <item>Its row in the sword's table (<see cref="EnemyKinds"/>), and its row in the test over
-/// all kinds (EnemyKindTests), which checks the table's numbers on real physics.</item>
-/// </list>
-/// </remarks>
+/// <remarks>How to add a kind, step by step, is in docs/enemy-kinds.md ("Adding a kind");
+/// <see cref="ZombielvlHP"/> is the worked example.</remarks>
 public static class EnemySteps
 {
     /// <summary>Physics steps of a first contact that do no harm.</summary>
@@ -112,34 +80,36 @@ public static class EnemySteps
         if (!victim.Harmless) kind.Countdown -= 1f;
         if (kind.Countdown >= 0f) return;
         kind.Countdown = 0f;
-        kind.Anim.SetInteger("Dead", 2);
+        kind.Anim.SetInteger(EnemyAnim.Dead, EnemyAnim.Attack);
         victim.ReceiveDamage(tuning.ContactDamage);
         kind.HpLabel.Text = victim.HpText;
     }
 
     /// <summary>Contact ends, whatever the other object: "Dead" by the kind's rule.</summary>
     public static void ContactEnd(IEnemyState kind, EnemyTuning tuning) =>
-        kind.Anim.SetInteger("Dead", tuning.DeadAtContactEnd == DeadAtContactEnd.OneOnceDead && kind.Health <= 0f ? 1 : 0);
+        kind.Anim.SetInteger(EnemyAnim.Dead,
+            tuning.DeadAtContactEnd == DeadAtContactEnd.OneOnceDead && kind.Health <= 0f ? EnemyAnim.Dying : EnemyAnim.Walk);
 
     /// <summary>
-    /// The sword's hit: lower the health and blink (the killing hit too). At 0 or below, and
-    /// again at every later hit since nothing is latched: clear <paramref name="deathClears"/>
-    /// (the steering flag that stops driving the dead enemy), fall with full gravity with the
-    /// polygon half a unit up, protect the character, start <c>HarmlessDead</c> where the kind
-    /// has one, and play the death ("Dead" 1), whose animation event calls <c>Die</c>.
+    /// The sword's hit: lower the health and start the kind's <c>DamageEffect</c> (the killing
+    /// hit too). At 0 or below, and again at every later hit since nothing is latched: clear
+    /// <paramref name="deathClears"/> (the steering flag that stops driving the dead enemy), fall
+    /// with full gravity with the polygon half a unit up, protect the character, start the
+    /// kind's <c>HarmlessDead</c> where it has one, and play the death ("Dead" dying), whose
+    /// animation event calls <c>Die</c>.
     /// </summary>
-    public static void ReceiveDamage(IEnemyState kind, EnemyTuning tuning, float amount, ref bool deathClears)
+    public static void ReceiveDamage(IEnemyState kind, float amount, ref bool deathClears)
     {
         kind.Health -= amount;
-        if (tuning.BlinkSeconds is { } blink) kind.StartSequence(Blink(kind, blink));
+        if (kind.DamageEffect() is { } effect) kind.StartSequence(effect);
         if (kind.Health > 0f) return;
 
         deathClears = false;
         kind.Body.GravityScale = 1f;
         kind.SceneObject.Get<PolygonCollider>()!.Offset = new Vector2(0f, 0.5f);
         kind.HealthOf(kind.Player).Harmless = true;
-        if (tuning.HarmlessSeconds is { } wait) kind.StartSequence(HarmlessDead(kind, wait));
-        kind.Anim.SetInteger("Dead", 1);
+        if (kind.HarmlessDead() is { } protection) kind.StartSequence(protection);
+        kind.Anim.SetInteger(EnemyAnim.Dead, EnemyAnim.Dying);
     }
 
     /// <summary>The knock-back of the kinds that walk slower after it (the two-speed patrol,

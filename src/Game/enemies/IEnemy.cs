@@ -64,4 +64,12 @@ public interface IEnemyState
     /// <summary>The health this kind hurts on <paramref name="character"/>: <see cref="PlayerLVLHP"/>
     /// for the level kinds, the endless health for the endless kinds.</summary>
     IPlayerHealth HealthOf(SceneObject character);
+
+    /// <summary>The kind's own hit effect (its <c>DamageEffect</c>), which the sword's hit
+    /// starts; a kind without one shows nothing.</summary>
+    IEnumerator<Wait>? DamageEffect() => null;
+
+    /// <summary>The kind's own end of the protection its death began (its <c>HarmlessDead</c>),
+    /// which the death starts; a kind without one ends the protection in its <c>Die</c>.</summary>
+    IEnumerator<Wait>? HarmlessDead() => null;
 }

@@ -67,7 +67,7 @@ public class REnemyHP : Behaviour, IPushable, ISpawnerPacedWalk
 
     protected override void OnContactEnd(Contact contact) => EnemySteps.ContactEnd(this, Tuning);
 
-    public void ReceiveDamage(float amount) => EnemySteps.ReceiveDamage(this, Tuning, amount, ref moved);
+    public void ReceiveDamage(float amount) => EnemySteps.ReceiveDamage(this, amount, ref moved);
 
     public IEnumerator<Wait> Push() => EnemySteps.KnockBack(this, Tuning);
 

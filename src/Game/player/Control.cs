@@ -52,7 +52,7 @@ public class Control : Behaviour
     {
         if (left)
         {
-            anim.SetInteger("State", 1);
+            anim.SetInteger(PlayerAnim.State, PlayerAnim.Run);
             rb.Velocity = new Vector2(-RunSpeed, rb.Velocity.Y);
             SceneObject.SetScale(new Vector2(-FacingScale, FacingScale));
         }
@@ -60,7 +60,7 @@ public class Control : Behaviour
             rb.Velocity = new Vector2(0f, rb.Velocity.Y);
         if (right)
         {
-            anim.SetInteger("State", 1);
+            anim.SetInteger(PlayerAnim.State, PlayerAnim.Run);
             rb.Velocity = new Vector2(RunSpeed, rb.Velocity.Y);
             SceneObject.SetScale(new Vector2(FacingScale, FacingScale));
         }
@@ -71,14 +71,14 @@ public class Control : Behaviour
             // onGround is the ground test of the previous frame.
             if (onGround)
                 rb.Velocity = new Vector2(rb.Velocity.X, JumpSpeed);
-            anim.SetInteger("State", 3);
+            anim.SetInteger(PlayerAnim.State, PlayerAnim.Jump);
         }
         if (rb.Velocity.X == 0f && rb.Velocity.Y == 0f && !jump)
-            anim.SetInteger("State", 0);
+            anim.SetInteger(PlayerAnim.State, PlayerAnim.Idle);
         if (rb.Velocity.X == 0f && rb.Velocity.Y < 0f)
-            anim.SetInteger("State", 3);
+            anim.SetInteger(PlayerAnim.State, PlayerAnim.Jump);
         if (attack)
-            anim.SetInteger("State", 2);
+            anim.SetInteger(PlayerAnim.State, PlayerAnim.Attack);
 
         var feet = groundCheck.Position;
         onGround = Runtime.Physics.OverlapCircle(new Vector2(feet.X, feet.Y), groundCheckRadius, whatIsGround);

@@ -41,7 +41,7 @@ public class shooting : Behaviour
         var input = Runtime.Input;
         if (input.PointerHeld && canshoot)
         {
-            anim.SetInteger("State", 2);
+            anim.SetInteger(PlayerAnim.State, PlayerAnim.Attack);
             float s = SceneObject.LocalScale.X;
             var from = SceneObject.Position;
             // Both parts of the offset turn with the sign: facing left also throws from below.
@@ -49,14 +49,14 @@ public class shooting : Behaviour
             var copy = Runtime.Instantiate(projectile, at);
             copy.Get<RigidBody>()!.Velocity = new Vector2(velocity.X * s, velocity.Y);
             StartSequence(CanShoot());
-            anim.SetTrigger("shoot");
+            anim.SetTrigger(PlayerAnim.Shoot);
         }
         if (input.PointerReleasedThisFrame)
-            anim.SetInteger("State", 0);
+            anim.SetInteger(PlayerAnim.State, PlayerAnim.Idle);
         if (input.PointerHeld && input.IsKeyHeld(Key.D))
-            anim.SetInteger("State", 3);
+            anim.SetInteger(PlayerAnim.State, PlayerAnim.Jump);
         if (input.PointerHeld && input.IsKeyHeld(Key.A))
-            anim.SetInteger("State", 3);
+            anim.SetInteger(PlayerAnim.State, PlayerAnim.Jump);
     }
 
     private IEnumerator<Wait> CanShoot()

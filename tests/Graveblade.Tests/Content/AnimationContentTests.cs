@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Graveblade.Game;
 using Graveblade.Platform;
 
 namespace Graveblade.Tests.Content;
@@ -63,18 +64,32 @@ public class AnimationContentTests
         Assert.False(death.GetProperty("loop").GetBoolean());
     }
 
+    /// <summary>The names the code writes to the animators, against the clips the files lead
+    /// them to: the character's states, and every enemy kind's "Dead".</summary>
+    public static TheoryData<string, string, int, string, string> NamedValues()
+    {
+        var rows = new TheoryData<string, string, int, string, string>
+        {
+            { "player", PlayerAnim.State, PlayerAnim.Idle, "*", "idle" },
+            { "player", PlayerAnim.State, PlayerAnim.Run, "*", "run" },
+            { "player", PlayerAnim.State, PlayerAnim.Attack, "*", "attack" },
+            { "player", PlayerAnim.State, PlayerAnim.Jump, "*", "jump" },
+        };
+        foreach (var enemy in new[] { "zombie", "brute", "ghoul", "crawler", "giant", "wight", "digger", "rat" })
+        {
+            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Dying, "*", "death");
+            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Attack, "walk", "attack");
+            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Walk, "attack", "walk");
+            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Walk, "walk", "walk");
+            // a dead enemy touching the player keeps falling: its death must reach Die
+            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Attack, "death", "death");
+            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Walk, "death", "death");
+        }
+        return rows;
+    }
+
     [Theory]
-    [InlineData("player", "State", 0, "*", "idle")]
-    [InlineData("player", "State", 1, "*", "run")]
-    [InlineData("player", "State", 2, "*", "attack")]
-    [InlineData("player", "State", 3, "*", "jump")]
-    [InlineData("zombie", "Dead", 1, "*", "death")]
-    [InlineData("zombie", "Dead", 2, "walk", "attack")]
-    [InlineData("zombie", "Dead", 0, "attack", "walk")]
-    [InlineData("zombie", "Dead", 0, "walk", "walk")]
-    // a dead zombie touching the player keeps falling: its death must reach Die
-    [InlineData("zombie", "Dead", 2, "death", "death")]
-    [InlineData("zombie", "Dead", 0, "death", "death")]
+    [MemberData(nameof(NamedValues))]
     public void A_parameter_value_leads_to_its_clip(string name, string parameter, int value, string start, string expected)
     {
         var root = Controller(name);
