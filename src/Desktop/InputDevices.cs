@@ -66,13 +66,23 @@ internal sealed class InputDevices
     {
         window.KeyDown += (_, e) => OnKey(e.Key, true);
         window.KeyUp += (_, e) => OnKey(e.Key, false);
-        _buttonsWatched = Display.Sdl.WatchLeftButton(OnButton);
+        _buttonsWatched = Display.Sdl.WatchButtons(OnButton, OnRightButton);
     }
 
     public void Detach() => Display.Sdl.StopWatching();
 
     /// <summary>A press or release of the primary button at a window position.</summary>
     public void OnButton(bool down, int x, int y) => _buttonEvents.Add((down, x, y));
+
+    private bool _rightHeld;
+
+    /// <summary>A press or release of the right button: a key to the game's bindings.</summary>
+    public void OnRightButton(bool down)
+    {
+        if (down == _rightHeld) return;
+        _rightHeld = down;
+        _pendingKeys.Add((Key.MouseRight, down));
+    }
 
     /// <summary>True once after F11 or Alt+Enter was pressed.</summary>
     public bool TakeFullscreenRequest()
@@ -137,6 +147,7 @@ internal sealed class InputDevices
     {
         var mouse = Mouse.GetState();
         bool down = mouse.LeftButton == ButtonState.Pressed;
+        if (!_buttonsWatched) OnRightButton(mouse.RightButton == ButtonState.Pressed);
         if (_buttonsWatched)
         {
             // Every press and release in the order they came, each where it happened.

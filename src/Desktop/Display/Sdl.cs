@@ -59,6 +59,7 @@ internal static class Sdl
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
+    private const byte RightButton = 3;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventFilterFn(IntPtr userData, IntPtr sdlEvent);
@@ -70,8 +71,9 @@ internal static class Sdl
 
     /// <summary>Hears every press and release of the left mouse button (and of touches SDL
     /// turns into it) as SDL queues them, with the window position, so that a click shorter
-    /// than a frame is not lost between two looks at the button. False when SDL cannot.</summary>
-    public static bool WatchLeftButton(Action<bool, int, int> onButton)
+    /// than a frame is not lost between two looks at the button; and of the right button,
+    /// which binds as a key. False when SDL cannot.</summary>
+    public static bool WatchButtons(Action<bool, int, int> onButton, Action<bool> onRight)
     {
         var add = Export<EventWatchFn>("SDL_AddEventWatch");
         if (add == null) return false;
@@ -80,15 +82,17 @@ internal static class Sdl
             // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), then button,
             // state, clicks, padding (1 byte each), then x and y.
             uint type = (uint)Marshal.ReadInt32(e);
-            if ((type == MouseButtonDown || type == MouseButtonUp) && Marshal.ReadByte(e, 16) == LeftButton)
-                onButton(type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
+            if (type != MouseButtonDown && type != MouseButtonUp) return 1;
+            byte button = Marshal.ReadByte(e, 16);
+            if (button == LeftButton) onButton(type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
+            else if (button == RightButton) onRight(type == MouseButtonDown);
             return 1;
         };
         add(_watch, IntPtr.Zero);
         return true;
     }
 
-    /// <summary>Stops hearing the mouse button.</summary>
+    /// <summary>Stops hearing the mouse buttons.</summary>
     public static void StopWatching()
     {
         if (_watch == null) return;

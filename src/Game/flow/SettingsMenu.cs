@@ -9,8 +9,8 @@ namespace Graveblade.Game;
 /// bindings. Every change is kept at once in the player's settings file.
 /// </summary>
 /// <remarks>It sits on the screen's root object, which stays switched off until a settings
-/// button calls <see cref="Open"/>. A binding button waits for the next key (or gamepad
-/// button) and binds it, alone, to its control; Escape or a press on the other device gives
+/// button calls <see cref="Open"/>. A binding button waits for the next key (the right mouse
+/// button counts as one) or gamepad button and binds it, alone, to its control; Escape or a press on the other device gives
 /// up. A key bound to two controls presses both, and the page says so.</remarks>
 public class SettingsMenu : Behaviour
 {
@@ -26,10 +26,10 @@ public class SettingsMenu : Behaviour
     public Button controls = null!;
 
     /// <summary>The keyboard binding buttons, in the order of the game's controls.</summary>
-    public Button leftkeys = null!, rightkeys = null!, jumpkeys = null!, attackkeys = null!, pausekeys = null!;
+    public Button leftkeys = null!, rightkeys = null!, jumpkeys = null!, attackkeys = null!, pausekeys = null!, throwkeys = null!;
 
     /// <summary>The gamepad binding buttons, in the same order.</summary>
-    public Button leftpad = null!, rightpad = null!, jumppad = null!, attackpad = null!, pausepad = null!;
+    public Button leftpad = null!, rightpad = null!, jumppad = null!, attackpad = null!, pausepad = null!, throwpad = null!;
 
     /// <summary>Names the keys bound to two controls, or says that every key has one.</summary>
     public TextLabel conflicts = null!;
@@ -95,11 +95,13 @@ public class SettingsMenu : Behaviour
     public void BindJumpKey() => Capture(GameControl.Jump, pad: false);
     public void BindAttackKey() => Capture(GameControl.Attack, pad: false);
     public void BindPauseKey() => Capture(GameControl.Pause, pad: false);
+    public void BindThrowKey() => Capture(GameControl.Throw, pad: false);
     public void BindLeftPad() => Capture(GameControl.Left, pad: true);
     public void BindRightPad() => Capture(GameControl.Right, pad: true);
     public void BindJumpPad() => Capture(GameControl.Jump, pad: true);
     public void BindAttackPad() => Capture(GameControl.Attack, pad: true);
     public void BindPausePad() => Capture(GameControl.Pause, pad: true);
+    public void BindThrowPad() => Capture(GameControl.Throw, pad: true);
 
     protected override void OnFrame()
     {
@@ -166,8 +168,8 @@ public class SettingsMenu : Behaviour
         };
 
         var bindings = Runtime.Input.Bindings;
-        Button[] keyButtons = [leftkeys, rightkeys, jumpkeys, attackkeys, pausekeys];
-        Button[] padButtons = [leftpad, rightpad, jumppad, attackpad, pausepad];
+        Button[] keyButtons = [leftkeys, rightkeys, jumpkeys, attackkeys, pausekeys, throwkeys];
+        Button[] padButtons = [leftpad, rightpad, jumppad, attackpad, pausepad, throwpad];
         for (int i = 0; i < keyButtons.Length; i++)
         {
             keyButtons[i].Label = capturing == i && !capturingPad ? "Press a key" : Names(bindings.KeysOf(i));
@@ -187,6 +189,7 @@ public class SettingsMenu : Behaviour
         _ when name.Length == 2 && name[0] == 'D' && char.IsDigit(name[1]) => name[1..],
         "LeftShoulder" => "LB",
         "RightShoulder" => "RB",
+        "MouseRight" => "Right mouse",
         _ => name,
     };
 }

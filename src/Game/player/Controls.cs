@@ -3,10 +3,10 @@ using Graveblade.Platform;
 namespace Graveblade.Game;
 
 /// <summary>The on-screen controls; keys and gamepad buttons are bound to them.</summary>
-public enum GameControl { Left, Right, Jump, Attack, Pause }
+public enum GameControl { Left, Right, Jump, Attack, Pause, Throw }
 
 /// <summary>The names the on-screen buttons give the controls ("left", "right", "jump",
-/// "attack", "pause") and the keys and gamepad buttons that press each.</summary>
+/// "attack", "pause", "throw") and the keys and gamepad buttons that press each.</summary>
 public static class Controls
 {
     /// <summary>In the order of <see cref="GameControl"/>.</summary>
@@ -19,6 +19,9 @@ public static class Controls
         // The pause control also closes a full-screen advert, and pauses a game whose window
         // loses the focus.
         new("pause", [Key.Escape, Key.P], [GamepadButton.Start], ClosesAdvert: true, PressedOnFocusLoss: true),
+        // Daggers, where the character carries them (the graveyard): held, it throws as the
+        // held pointer does. No on-screen button stands for it; a touch throws already.
+        new("throw", [Key.K, Key.MouseRight], [GamepadButton.Y]),
     ];
 
     public static string NameOf(GameControl control) => All[(int)control].Name;

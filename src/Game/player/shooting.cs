@@ -4,9 +4,10 @@ using Graveblade.Platform;
 namespace Graveblade.Game;
 
 /// <summary>
-/// Throws copies of <see cref="projectile"/> while the pointer is held, one at once and one
-/// more after each cooldown. The pointer counts wherever it is pressed, on-screen buttons
-/// included. The throw is mirrored by the carrier's horizontal scale, sign and size, so the
+/// Throws copies of <see cref="projectile"/> while the pointer or the throw control (its keys,
+/// its gamepad button, the right mouse button) is held, one at once and one more after each
+/// cooldown. The pointer counts wherever it is pressed, on-screen buttons included. The throw
+/// is mirrored by the carrier's horizontal scale, sign and size, so the
 /// character's 0.35 facing scale shrinks the offset and the speed too. It keeps nothing of
 /// the copies: their life is the template's own.
 /// </summary>
@@ -32,14 +33,23 @@ public class shooting : Behaviour
 
     private Animator anim = null!;
 
+    /// <summary>Was the throw control held in the last frame step (its release ends the throw
+    /// as the pointer's does).</summary>
+    private bool throwheld;
+
     protected override void OnStart() => anim = Get<Animator>()!;
 
     /// <summary>Four tests, each on its own, so that running while the pointer is held ends
-    /// the frame at "State" 3 even when it threw (2 is written first).</summary>
+    /// the frame at "State" 3 even when it threw (2 is written first). The pointer and the
+    /// throw control are one held input: either holds it, and either letting go releases it.</summary>
     protected override void OnFrame()
     {
         var input = Runtime.Input;
-        if (input.PointerHeld && canshoot)
+        bool control = input.IsControlHeld(Controls.NameOf(GameControl.Throw));
+        bool held = input.PointerHeld || control;
+        bool released = input.PointerReleasedThisFrame || (throwheld && !control);
+        throwheld = control;
+        if (held && canshoot)
         {
             anim.SetInteger(PlayerAnim.State, PlayerAnim.Attack);
             float s = SceneObject.LocalScale.X;
@@ -51,11 +61,11 @@ public class shooting : Behaviour
             StartSequence(CanShoot());
             anim.SetTrigger(PlayerAnim.Shoot);
         }
-        if (input.PointerReleasedThisFrame)
+        if (released)
             anim.SetInteger(PlayerAnim.State, PlayerAnim.Idle);
-        if (input.PointerHeld && input.IsKeyHeld(Key.D))
+        if (held && input.IsKeyHeld(Key.D))
             anim.SetInteger(PlayerAnim.State, PlayerAnim.Jump);
-        if (input.PointerHeld && input.IsKeyHeld(Key.A))
+        if (held && input.IsKeyHeld(Key.A))
             anim.SetInteger(PlayerAnim.State, PlayerAnim.Jump);
     }
 

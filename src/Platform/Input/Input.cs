@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Graveblade.Platform;
 
-/// <summary>Keyboard keys, named as MonoGame names them.</summary>
+/// <summary>Keyboard keys, named as MonoGame names them, and the mouse's right button, which
+/// binds to a control as a key does (the left one is the pointer).</summary>
 public enum Key
 {
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
@@ -10,6 +11,7 @@ public enum Key
     Left, Right, Up, Down, Space, Enter, Escape, Tab, Back,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    MouseRight,
 }
 
 /// <summary>Gamepad inputs the game listens to. The desktop maps MonoGame's gamepad state

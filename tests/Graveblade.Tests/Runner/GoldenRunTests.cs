@@ -19,8 +19,8 @@ public class GoldenRunTests
     public static TheoryData<string, int, int, string> Runs => new()
     {
         // script, build index it starts in, frames, hash of the final dump
-        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "5E1E851EA91859B5" },
-        { "menu-road.txt", SceneCatalog.StartMenu, 900, "F199AD0306ADD604" },
+        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "9BBB422AA9D3DD9F" },
+        { "menu-road.txt", SceneCatalog.StartMenu, 900, "23792148E69FD369" },
     };
 
     private const int Seed = 20261223;

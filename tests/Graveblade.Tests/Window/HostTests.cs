@@ -38,9 +38,20 @@ public class HostTests
     public void Every_key_the_game_knows_is_read_from_the_keyboard()
     {
         var read = InputDevices.KeyTable.Select(k => k.Game).ToHashSet();
-        var missing = Enum.GetValues<Graveblade.Platform.Key>().Where(k => k != Graveblade.Platform.Key.None && !read.Contains(k));
+        // The right mouse button comes from the mouse, not from the keyboard.
+        var missing = Enum.GetValues<Graveblade.Platform.Key>().Where(k => k is not (Graveblade.Platform.Key.None or Graveblade.Platform.Key.MouseRight) && !read.Contains(k));
         Assert.Empty(missing);
         Assert.All(InputDevices.KeyTable, k => Assert.Equal(k.Game.ToString(), k.Device.ToString()));
+    }
+
+    [Fact]
+    public void The_right_mouse_button_reaches_the_game_as_its_key_once_per_press_and_release()
+    {
+        var devices = new InputDevices();
+        devices.OnRightButton(true);
+        devices.OnRightButton(true);
+        devices.OnRightButton(false);
+        Assert.Equal(2, devices.PendingKeys);
     }
 
     [Fact]

@@ -246,4 +246,47 @@ public sealed class ShootingTests : IDisposable
 
         Assert.Equal(new[] { 0, 61, 122 }, thrown);
     }
+
+    public static TheoryData<string> ThrowSources => new() { "K", "MouseRight", "pad Y", "control" };
+
+    private static void Throw(TestGame game, string source, bool down)
+    {
+        var input = game.Runtime.Input;
+        switch (source)
+        {
+            case "pad Y": input.QueueGamepad(GamepadButton.Y, down); break;
+            case "control": input.QueueControl("throw", down); break;
+            default: input.QueueKey(Enum.Parse<Key>(source), down); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ThrowSources))]
+    public void In_the_endless_arena_the_throw_control_throws_as_the_held_pointer_does_and_its_release_ends_the_throw(string source)
+    {
+        var game = TestGame.Start(SceneCatalog.Endless).Frames(10);
+        Throw(game, source, true);
+
+        var thrown = Throws(game, 150);
+        Throw(game, source, false);
+
+        Assert.Equal(new[] { 0, 61, 122 }, thrown);
+        Assert.Empty(Throws(game, 90));
+    }
+
+    [Fact]
+    public void A_key_the_player_binds_to_throw_throws_and_the_old_key_no_longer_does()
+    {
+        var game = TestGame.Start(SceneCatalog.Endless).Frames(10);
+        int control = (int)GameControl.Throw;
+        game.Runtime.Input.Bindings.SetKeys(control, [Key.L]);
+
+        game.Runtime.Input.QueueKey(Key.K, true);
+        var withOld = Throws(game, 5);
+        game.Runtime.Input.QueueKey(Key.L, true);
+        var withNew = Throws(game, 5);
+
+        Assert.Empty(withOld);
+        Assert.Equal(new[] { 0 }, withNew);
+    }
 }
