@@ -48,6 +48,10 @@ public sealed class LaunchOptions
     /// <summary>Where the state document goes at the end (<c>--dump</c>).</summary>
     public string? DumpFile { get; init; }
 
+    /// <summary>A window replay carries out its script's <c>dump</c> commands (<c>--replay-dumps</c>);
+    /// without it they are skipped (a headless run always writes them).</summary>
+    public bool ReplayDumps { get; init; }
+
     /// <summary>Seconds an advert takes to load (<c>--ads</c>): 0 for "instant", null for
     /// "never". Unset keeps the advert settings' own delay.</summary>
     public double? AdLoadDelay { get; init; }
@@ -80,7 +84,7 @@ public static class CommandLine
 {
     public static LaunchOptions Parse(string[] args)
     {
-        bool headless = false, adsGiven = false, writeTileset = false;
+        bool headless = false, adsGiven = false, writeTileset = false, replayDumps = false;
         int? scene = null, seed = null;
         long? frames = null;
         double? adDelay = null;
@@ -91,11 +95,12 @@ public static class CommandLine
         {
             string a = args[i];
             if (a.StartsWith("--", StringComparison.Ordinal) && !seen.Add(a))
-                throw new CommandLineException($"{a} is given twice");
+                throw new CommandLineException($"{ShownText.Value(a)} is given twice");
             switch (a)
             {
                 case "--headless": headless = true; break;
                 case "--write-tileset": writeTileset = true; break;
+                case "--replay-dumps": replayDumps = true; break;
                 case "--write-icon": icon = Value(args, ref i); break;
                 case "--scene":
                     scene = (int)Integer(a, Value(args, ref i), 0, SceneCatalog.Count - 1, $"a build index from 0 to {SceneCatalog.Count - 1}");
@@ -119,13 +124,14 @@ public static class CommandLine
                     break;
                 default:
                     throw new CommandLineException(a.StartsWith('-')
-                        ? $"unknown option {a}"
-                        : $"unexpected argument \"{a}\" (options start with --)");
+                        ? $"unknown option {ShownText.Value(a)} (--help lists them)"
+                        : $"unexpected argument \"{ShownText.Value(a)}\" (options start with --)");
             }
         }
 
         if (record != null && headless) throw new CommandLineException("--record records a game played in the window; a headless run plays its --input script");
         if (record != null && input != null) throw new CommandLineException("--record and --input do not go together: a replay is not recorded again");
+        if (replayDumps && (headless || input == null)) throw new CommandLineException("--replay-dumps is for a replay in the window (--input without --headless); a headless run always writes its script's dumps");
 
         return new LaunchOptions
         {
@@ -141,6 +147,7 @@ public static class CommandLine
             SettingsFile = settings,
             InputFile = input,
             DumpFile = dump,
+            ReplayDumps = replayDumps,
             ContentRoot = content,
             AdLoadDelay = adDelay,
             AdsGiven = adsGiven,
@@ -163,6 +170,82 @@ public static class CommandLine
         Check("--content", options.ContentRoot, PathUse.Folder);
     }
 
+    /// <summary>Refuses two options that name one file when either of them writes it (a
+    /// dump over the progress, settings over the preferences): the options as given and the
+    /// player's own files the run would use.</summary>
+    /// <param name="screenshot">The window's <c>--screenshot</c>, or null.</param>
+    /// <exception cref="CommandLineException">One line naming both options.</exception>
+    public static void CheckClashes(LaunchOptions options, string? screenshot = null)
+    {
+        var named = new List<(string Name, string Path, bool Writes)>();
+        void Add(string name, string? path, bool writes)
+        {
+            if (path != null) named.Add((name, path, writes));
+        }
+        bool window = !options.Headless && !options.WriteTileset && options.WriteIcon == null;
+        if (options.PrefsFile != null) Add("--prefs", options.PrefsFile, true);
+        else if (window) Add("the player's own preferences file", JsonFilePreferences.DefaultPath(), true);
+        if (options.SettingsFile != null) Add("--settings", options.SettingsFile, true);
+        else if (window && options.PrefsFile == null) Add("the player's own settings file", SettingsStore.DefaultPath(), true);
+        Add("--dump", options.DumpFile, true);
+        Add("--record", options.RecordFile, true);
+        Add("--write-icon", options.WriteIcon, true);
+        Add("--screenshot", screenshot, true);
+        Add("--input", options.InputFile, false);
+        Add("--scene-file", options.SceneFile, false);
+        for (int i = 0; i < named.Count; i++)
+            for (int j = i + 1; j < named.Count; j++)
+            {
+                var (a, b) = (named[i], named[j]);
+                if ((a.Writes || b.Writes) && AtomicFile.SameFile(a.Path, b.Path))
+                    throw new CommandLineException($"{a.Name} and {b.Name} name one file ({ShownText.Value(b.Path, 400)}); give each a file of its own");
+            }
+    }
+
+    /// <summary>What <c>--help</c> prints.</summary>
+    public const string Help = """
+        Usage: graveblade [OPTIONS]
+        Plays Graveblade in a window; --headless runs it without window or sound (docs/headless.md).
+
+          --scene N             start at build index N (0 start menu, 1 endless, 2 level select, 3..16 levels 1..14, 17 credits)
+          --scene-file FILE     play a scene file or Tiled map in place of the build index of --scene (default 3)
+          --seed S              seed of the game's random numbers
+          --prefs FILE          the preferences (progress) file; default: the player's own in a window, memory headless
+          --settings FILE       the settings file; default: the player's own beside the player's own preferences
+          --input FILE          replay an input script (at most 32 MB); in a window Escape ends the replay
+          --replay-dumps        in a window replay, carry out the script's dump commands (skipped otherwise)
+          --record FILE         in a window: write the player's input down as an input script
+          --dump FILE           at the end, write the state document (it replaces only an earlier state document)
+          --ads instant|never|after=SECONDS
+                                how adverts load
+          --content DIR         the content folder
+          --headless            no window, no sound, 60 frames a second as fast as the machine goes
+          --frames N            run N frames, then end
+          --screenshot FILE     in a window: write the last frame as PNG (with --frames N)
+          --trace               in a window: print "ready", "scene N" and the like on standard output
+          --write-tileset       write the level maps' tileset from the tile sprites, then end
+          --write-icon FILE     write the game's icon as PNG, then end
+          --help                print this, then end
+          --version             print the version, then end
+
+        Exit codes: 0 done, 1 broken content or a file that cannot be written, 2 a bad option or input script line.
+        """;
+
+    /// <summary>What <c>--version</c> prints.</summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = typeof(CommandLine).Assembly;
+            var version = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+                ?? assembly.GetName().Version?.ToString() ?? "unknown";
+            // The build appends the commit after a '+'; the player's version is the number.
+            int plus = version.IndexOf('+');
+            return "graveblade " + (plus > 0 ? version[..plus] : version);
+        }
+    }
+
     private enum PathUse { Read, Store, Write, Folder }
 
     private static void Check(string option, string? path, PathUse use)
@@ -177,7 +260,7 @@ public static class CommandLine
         }
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {
-            throw new CommandLineException($"{option} \"{path}\" is not a usable path ({e.Message})");
+            throw new CommandLineException($"{option} \"{ShownText.Value(path)}\" is not a usable path ({e.Message})");
         }
         string? problem = (use, kind) switch
         {
@@ -189,7 +272,7 @@ public static class CommandLine
             (PathUse.Read or PathUse.Store, StoredFileKind.Special) => "is a device or a FIFO, not a file",
             _ => null,
         };
-        if (problem != null) throw new CommandLineException($"{option} {path} {problem}");
+        if (problem != null) throw new CommandLineException($"{option} {ShownText.Value(path, 400)} {problem}");
     }
 
     private static string Value(string[] args, ref int i)
@@ -202,7 +285,7 @@ public static class CommandLine
     private static long Integer(string option, string text, long min, long max, string what)
     {
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
-            throw new CommandLineException($"{option} needs {what}, not \"{text}\"");
+            throw new CommandLineException($"{option} needs {what}, not \"{ShownText.Value(text)}\"");
         return v;
     }
 
@@ -215,6 +298,6 @@ public static class CommandLine
             && double.TryParse(text.AsSpan(after.Length), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
             && double.IsFinite(s))
             return s;
-        throw new CommandLineException($"--ads needs instant, never or after=SECONDS, not \"{text}\"");
+        throw new CommandLineException($"--ads needs instant, never or after=SECONDS, not \"{ShownText.Value(text)}\"");
     }
 }

@@ -112,14 +112,15 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
             try
             {
                 record = new StreamWriter(path) { AutoFlush = true };
-                record.WriteLine(_play.RecordHeader);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"graveblade: cannot record into {path} ({e.Message}); playing without recording");
             }
         }
-        return new InputFeed(runtime, record, _play.Replay);
+        var feed = new InputFeed(runtime, record, _play.Replay, _play.RecordPath ?? "");
+        feed.WriteHeader(_play.RecordHeader);
+        return feed;
     }
 
     private float _scaleApplied = 1f;

@@ -46,6 +46,7 @@ public sealed class HostOptions
                 default: rest.Add(args[i]); break;
             }
         }
+        if (screenshot != null && args.Contains("--headless")) throw new FormatException("--screenshot is for the window: a headless run draws no picture");
         if (screenshot != null && frames == null) throw new FormatException("--screenshot needs --frames N: the picture is of the last frame");
         return new HostOptions { Frames = frames, ScreenshotPath = screenshot, Trace = trace, EmptyGame = empty, Rest = rest };
     }

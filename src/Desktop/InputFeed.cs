@@ -16,16 +16,27 @@ namespace Graveblade.Desktop;
 internal sealed class InputFeed : IDisposable
 {
     private readonly GameRuntime _runtime;
-    private readonly TextWriter? _record;
+    private TextWriter? _record;
+    private readonly string _recordName;
+    private readonly TextWriter _errors;
     private InputScript? _replay;
 
-    public InputFeed(GameRuntime runtime, TextWriter? record = null, InputScript? replay = null)
+    /// <param name="record">Where the recording goes; a write it refuses (a full disk) ends the
+    /// recording with one line on <paramref name="errors"/>, and the game plays on.</param>
+    /// <param name="recordName">The recording's file name, for that line.</param>
+    /// <param name="errors">Standard error when null.</param>
+    public InputFeed(GameRuntime runtime, TextWriter? record = null, InputScript? replay = null, string recordName = "the recording", TextWriter? errors = null)
     {
         _runtime = runtime;
         _record = record;
+        _recordName = recordName;
+        _errors = errors ?? Console.Error;
         _replay = replay;
         _hadReplay = replay != null;
     }
+
+    /// <summary>Still recording: no write has failed.</summary>
+    public bool Recording => _record != null;
 
     /// <summary>A recorded game is being replayed: the player's input is not the game's.</summary>
     public bool Replaying => _replay != null;
@@ -36,7 +47,18 @@ internal sealed class InputFeed : IDisposable
     public bool BeforeFrame()
     {
         if (_replay == null) return TakeEnded();
-        _replay.Feed(_runtime, _runtime.Frame);
+        try
+        {
+            _replay.Feed(_runtime, _runtime.Frame);
+        }
+        catch (ScriptException e)
+        {
+            // A line the game cannot carry out ends the replay; the player plays on.
+            _errors.WriteLine($"graveblade: {e.Message}; the replay ends here");
+            _replay = null;
+            _runtime.Input.QueueReleaseAll();
+            return TakeEnded();
+        }
         if (!_replay.HasPending) _replay = null;
         return TakeEnded();
     }
@@ -91,20 +113,59 @@ internal sealed class InputFeed : IDisposable
     {
         if (_replay != null) return;
         _runtime.Input.QueueFocusLost();
-        Write("focus lost");
+        if (_record != null) Write("focus lost");
     }
+
+    /// <summary>The first lines of a recording: how to replay it.</summary>
+    public void WriteHeader(string header) => WriteLine(header);
 
     /// <summary>The last line of a recording: how many frames the game ran.</summary>
     public void Dispose()
     {
         if (_record == null) return;
-        _record.WriteLine($"# the game ended after {_runtime.Frame} frames: --frames {_runtime.Frame}");
-        _record.Dispose();
+        WriteLine($"# the game ended after {_runtime.Frame} frames: --frames {_runtime.Frame}");
+        try
+        {
+            _record?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StopRecording(e);
+        }
     }
 
     // Callers format their line only when there is a recording: a game that is not recorded
     // builds no text for its input.
-    private void Write(string command) => _record?.WriteLine($"{_runtime.Frame} {command}");
+    private void Write(string command) => WriteLine($"{_runtime.Frame} {command}");
+
+    private void WriteLine(string line)
+    {
+        if (_record == null) return;
+        try
+        {
+            _record.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StopRecording(e);
+        }
+    }
+
+    /// <summary>The file took no more: the recording ends here, the game goes on.</summary>
+    private void StopRecording(Exception e)
+    {
+        var failed = _record;
+        _record = null;
+        _errors.WriteLine($"graveblade: cannot write the recording {_recordName} ({e.Message}); recording stopped at frame {_runtime.Frame}, the game plays on");
+        try
+        {
+            failed?.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+            // What the writer still held could not go either; the line above said so.
+        }
+    }
 
     // Round-trip text, so that the replay puts the pointer exactly where it was.
     private static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);

@@ -7,6 +7,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Names and values from files, scripts and the command line reach the terminal with
+        // their control characters escaped and long lines cut.
+        Console.SetError(ShownText.SafeLines(Console.Error));
+        if (args.Contains("--help"))
+        {
+            Console.Write(CommandLine.Help);
+            return 0;
+        }
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine(CommandLine.Version);
+            return 0;
+        }
         HostOptions host;
         LaunchOptions options;
         try
@@ -14,6 +27,7 @@ public static class Program
             host = HostOptions.Parse(args);
             options = CommandLine.Parse(host.Rest.ToArray());
             CommandLine.CheckPaths(options);
+            CommandLine.CheckClashes(options, host.ScreenshotPath);
         }
         catch (Exception e) when (e is FormatException or CommandLineException)
         {
@@ -33,7 +47,7 @@ public static class Program
             if (options.RecordFile != null && options.Seed == null) options = options.WithSeed(Random.Shared.Next());
             var play = new WindowPlay
             {
-                Replay = options.InputFile != null ? InputScript.Load(options.InputFile) : null,
+                Replay = options.InputFile != null ? InputScript.Load(options.InputFile, dumps: options.ReplayDumps ? ScriptDumps.Write : ScriptDumps.Skip) : null,
                 RecordPath = options.RecordFile,
                 RecordHeader = options.RecordFile != null ? InputFeed.Header(options.Seed!.Value, options) : "",
                 DumpPath = options.DumpFile,

@@ -17,6 +17,10 @@ public sealed class ScriptException : Exception
     public int Line { get; }
 }
 
+/// <summary>What a script's <c>dump</c> commands do: write the state document (headless, or a
+/// window replay asked to with <c>--replay-dumps</c>), or nothing (a window replay).</summary>
+public enum ScriptDumps { Write, Skip }
+
 public enum ScriptVerb { Press, Release, KeyDown, KeyUp, PointerDown, PointerUp, PointerMove, Click, Dump, PadDown, PadUp, FocusLost }
 
 /// <summary>One command of an input script, fed just before the frame <see cref="Frame"/> runs
@@ -36,32 +40,46 @@ public sealed class InputScript
     private int _next;
     private Vector2 _pointer;
 
-    private InputScript(string source, List<ScriptCommand> commands)
+    private InputScript(string source, List<ScriptCommand> commands, ScriptDumps dumps = ScriptDumps.Write)
     {
         Source = source;
         _commands = commands;
+        Dumps = dumps;
     }
 
+    /// <summary>Largest script read, in bytes: the winning scripts of all fourteen levels come to
+    /// 12 KB; an hour recorded with the mouse moving all the time (60 moves a second of some 35
+    /// bytes) to about 8 MB.</summary>
+    public const int MaxBytes = 32 * 1024 * 1024;
+
     public string Source { get; }
+
+    public ScriptDumps Dumps { get; }
     public IReadOnlyList<ScriptCommand> Commands => _commands;
 
     public static InputScript Empty { get; } = new("(no script)", new List<ScriptCommand>());
 
-    public static InputScript Load(string path)
+    /// <exception cref="ScriptException">The file cannot be read, is not a regular file, is
+    /// larger than <see cref="MaxBytes"/> or has a bad line.</exception>
+    public static InputScript Load(string path, ScriptDumps dumps = ScriptDumps.Write)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            var kind = AtomicFile.KindOf(path);
+            if (kind != StoredFileKind.Regular) throw new ScriptException(path, 0, $"is {AtomicFile.Describe(kind)}, not an input script");
+            var bytes = AtomicFile.ReadAtMost(path, MaxBytes)
+                ?? throw new ScriptException(path, 0, $"is larger than {MaxBytes / (1024 * 1024)} MB, more than an input script can be");
+            text = System.Text.Encoding.UTF8.GetString(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ScriptException(path, 0, "cannot be read: " + e.Message);
         }
-        return Parse(text, path);
+        return Parse(text, path, dumps);
     }
 
-    public static InputScript Parse(string text, string source = "script")
+    public static InputScript Parse(string text, string source = "script", ScriptDumps dumps = ScriptDumps.Write)
     {
         var commands = new List<ScriptCommand>();
         var lines = text.Split('\n');
@@ -73,16 +91,18 @@ public sealed class InputScript
         }
         // Commands of one frame keep their order; frames may be written in any order.
         var ordered = commands.OrderBy(c => c.Frame).ToList();
-        return new InputScript(source, ordered);
+        return new InputScript(source, ordered, dumps);
     }
 
     private static ScriptCommand ParseLine(string line, int n, string source)
     {
         ScriptException Bad(string problem) => new(source, n, problem);
+        // A word of the script as a message shows it.
+        static string W(string word) => ShownText.Value(word);
 
         var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (!long.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
-            throw Bad($"a line starts with a frame number (0 or more), not \"{words[0]}\"");
+            throw Bad($"a line starts with a frame number (0 or more), not \"{W(words[0])}\"");
         if (words.Length < 2) throw Bad("a frame number needs a command after it");
 
         string Rest(int from) => string.Join(' ', words.Skip(from));
@@ -92,15 +112,15 @@ public sealed class InputScript
             case "press" or "release":
                 {
                     var names = GameFacts.Definition.ControlNames;
-                    if (words.Length != 3) throw Bad($"{words[1]} takes one control: {names}");
-                    if (GameFacts.Definition.ControlIndex(words[2]) < 0) throw Bad($"unknown control \"{words[2]}\" ({names})");
+                    if (words.Length != 3) throw Bad($"{W(words[1])} takes one control: {names}");
+                    if (GameFacts.Definition.ControlIndex(words[2]) < 0) throw Bad($"unknown control \"{W(words[2])}\" ({names})");
                     return new ScriptCommand(frame, words[1] == "press" ? ScriptVerb.Press : ScriptVerb.Release, n, Control: words[2]);
                 }
             case "key":
                 {
                     if (words.Length != 4 || words[2] is not ("down" or "up")) throw Bad("key takes \"down KEY\" or \"up KEY\"");
                     if (!Enum.GetNames<Key>().Contains(words[3], StringComparer.Ordinal) || words[3] == nameof(Key.None) || !Enum.TryParse<Key>(words[3], ignoreCase: false, out var key))
-                        throw Bad($"unknown key \"{words[3]}\" (keys are named as MonoGame names them: Left, Space, A, D1 ...)");
+                        throw Bad($"unknown key \"{W(words[3])}\" (keys are named as MonoGame names them: Left, Space, A, D1 ...)");
                     return new ScriptCommand(frame, words[2] == "down" ? ScriptVerb.KeyDown : ScriptVerb.KeyUp, n, Key: key);
                 }
             case "pointer":
@@ -117,7 +137,7 @@ public sealed class InputScript
                 {
                     if (words.Length != 4 || words[2] is not ("down" or "up")) throw Bad("pad takes \"down BUTTON\" or \"up BUTTON\"");
                     if (!Enum.GetNames<GamepadButton>().Contains(words[3], StringComparer.Ordinal) || !Enum.TryParse<GamepadButton>(words[3], ignoreCase: false, out var button))
-                        throw Bad($"unknown gamepad button \"{words[3]}\" ({string.Join(", ", Enum.GetNames<GamepadButton>())})");
+                        throw Bad($"unknown gamepad button \"{W(words[3])}\" ({string.Join(", ", Enum.GetNames<GamepadButton>())})");
                     return new ScriptCommand(frame, words[2] == "down" ? ScriptVerb.PadDown : ScriptVerb.PadUp, n, Button: button);
                 }
             case "focus":
@@ -130,7 +150,7 @@ public sealed class InputScript
                 if (words.Length < 3) throw Bad("dump takes a file name");
                 return new ScriptCommand(frame, ScriptVerb.Dump, n, Text: Rest(2));
             default:
-                throw Bad($"unknown command \"{words[1]}\" (press, release, key, pointer, pad, focus, click, dump)");
+                throw Bad($"unknown command \"{W(words[1])}\" (press, release, key, pointer, pad, focus, click, dump)");
         }
     }
 
@@ -168,7 +188,7 @@ public sealed class InputScript
             case ScriptVerb.Click:
                 {
                     var button = FindButton(runtime, c.Text)
-                        ?? throw new ScriptException(Source, c.Line, $"no button named \"{c.Text}\" in the scene ({runtime.SceneName})");
+                        ?? throw new ScriptException(Source, c.Line, $"no button named \"{ShownText.Value(c.Text)}\" in the scene ({runtime.SceneName})");
                     var centre = UiSystem.ScreenRect(button).Center;
                     _pointer = centre;
                     input.QueuePointer(centre, true);
@@ -176,13 +196,14 @@ public sealed class InputScript
                     break;
                 }
             case ScriptVerb.Dump:
+                if (Dumps == ScriptDumps.Skip) break;
                 try
                 {
-                    StateDump.WriteFile(runtime, c.Text);
+                    StateDump.WriteFile(runtime, c.Text, DumpFrom.Script);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    throw new ScriptException(Source, c.Line, $"cannot write {c.Text}: {e.Message}");
+                    throw new ScriptException(Source, c.Line, $"cannot write {ShownText.Value(c.Text, 400)}: {e.Message}");
                 }
                 break;
         }

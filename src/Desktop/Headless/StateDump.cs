@@ -11,15 +11,53 @@ namespace Graveblade.Desktop.Headless;
 /// clock, scene, preferences, advert counters and every object with its behaviours' fields
 /// and what its platform components show. The same game state always gives the same text.
 /// </summary>
+/// <remarks>A dump replaces only an earlier dump (or an empty file), never the game's
+/// preferences or settings, and is written atomically: an input script someone shared, whose
+/// <c>dump</c> commands name any file they like, can write new dumps and nothing else.</remarks>
 public static class StateDump
 {
     private static readonly JsonWriterOptions Options = new() { Indented = true };
 
-    public static void WriteFile(GameRuntime runtime, string path)
+    /// <summary>How every dump starts: what tells an earlier dump from any other file.</summary>
+    private static ReadOnlySpan<byte> Start => "{\"frame\":"u8;
+
+    /// <summary>Writes the state document to <paramref name="path"/>.</summary>
+    /// <param name="from">A script's dump may not write to a device; <c>--dump /dev/stdout</c> may.</param>
+    /// <exception cref="DumpRefusedException">The path is the preferences or the settings, a
+    /// folder, a file that is not a dump, or (from a script) a device or FIFO.</exception>
+    /// <exception cref="IOException">The disk refused.</exception>
+    public static void WriteFile(GameRuntime runtime, string path, DumpFrom from = DumpFrom.Option)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, ToBytes(runtime));
+        var target = AtomicFile.Target(path);
+        if (runtime.Prefs is JsonFilePreferences prefs && AtomicFile.SameFile(prefs.FilePath, target))
+            throw new DumpRefusedException("it is the preferences file; a dump never replaces it");
+        if (runtime.Settings.FilePath is { } settings && AtomicFile.SameFile(settings, target))
+            throw new DumpRefusedException("it is the settings file; a dump never replaces it");
+        switch (AtomicFile.KindOf(target))
+        {
+            case StoredFileKind.Folder:
+                throw new DumpRefusedException("it is a folder");
+            case StoredFileKind.Special when from == DumpFrom.Script:
+                throw new DumpRefusedException("it is a device or a FIFO; a script's dump writes files only");
+            case StoredFileKind.Special:
+                using (var device = new FileStream(target, FileMode.Open, FileAccess.Write))
+                    device.Write(ToBytes(runtime));
+                return;
+            case StoredFileKind.Regular when !IsDumpOrEmpty(target):
+                throw new DumpRefusedException("it holds something other than a state dump; a dump replaces only an earlier dump");
+        }
+        AtomicFile.Write(target, ToBytes(runtime));
+    }
+
+    /// <summary>Whether a file starts as every dump does, or is empty.</summary>
+    private static bool IsDumpOrEmpty(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var head = new byte[32];
+        int n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        // The layout's spaces and line breaks aside.
+        var squeezed = head.Take(n).Where(b => b is not ((byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')).ToArray();
+        return n == 0 || squeezed.AsSpan().StartsWith(Start);
     }
 
     public static string ToText(GameRuntime runtime) => Encoding.UTF8.GetString(ToBytes(runtime));
@@ -227,4 +265,13 @@ public static class StateDump
 
     private static string Num(float f) =>
         float.IsFinite(f) ? f.ToString(System.Globalization.CultureInfo.InvariantCulture) : "\"" + f.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\"";
+}
+
+/// <summary>Who asked for a dump: the command line's <c>--dump</c>, or a script's <c>dump</c> command.</summary>
+public enum DumpFrom { Option, Script }
+
+/// <summary>A dump that would replace a file it must not; the message says why.</summary>
+public sealed class DumpRefusedException : IOException
+{
+    public DumpRefusedException(string why) : base(why) { }
 }

@@ -67,6 +67,24 @@ public static class AtomicFile
         return File.Exists(path) ? StoredFileKind.Regular : StoredFileKind.Missing;
     }
 
+    /// <summary>Whether two paths name one file: the same path once links are followed, or
+    /// (both existing) the same file on the disk, as two hard links are.</summary>
+    public static bool SameFile(string a, string b)
+    {
+        string ta, tb;
+        try
+        {
+            ta = Target(a);
+            tb = Target(b);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+        if (string.Equals(ta, tb, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase)) return true;
+        return OperatingSystem.IsLinux() && UnixIdentity(ta) is { } ia && UnixIdentity(tb) is { } ib && ia == ib;
+    }
+
     /// <summary>A few words for a kind, fit to follow "is".</summary>
     public static string Describe(StoredFileKind kind) => kind switch
     {
@@ -203,6 +221,24 @@ public static class AtomicFile
     private const uint StatXType = 0x1;
     private const int ModeOffset = 28;
     private const int NoSuchFile = 2, NoPermission = 13, NotAFolder = 20;
+
+    private const uint StatXIno = 0x100;
+    private const int InoOffset = 32, DevMajorOffset = 136, DevMinorOffset = 140;
+
+    /// <summary>The device and inode of an existing file, or null.</summary>
+    private static (uint Major, uint Minor, ulong Inode)? UnixIdentity(string path)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            if (StatX(AtCurrentDirectory, path, 0, StatXType | StatXIno, buffer) != 0) return null;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+        return (BitConverter.ToUInt32(buffer, DevMajorOffset), BitConverter.ToUInt32(buffer, DevMinorOffset), BitConverter.ToUInt64(buffer, InoOffset));
+    }
 
     private static StoredFileKind? UnixKind(string path)
     {

@@ -79,4 +79,46 @@ public class CommandLineTests
         Assert.Equal(delay, settings.LoadDelay);
         Assert.Equal("test-app", settings.ApplicationId);
     }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--prefs", "x", "--settings", "x" }, "--prefs and --settings name one file (x)")]
+    [InlineData(new[] { "--headless", "--prefs", "p.json", "--dump", "p.json" }, "--prefs and --dump name one file (p.json)")]
+    [InlineData(new[] { "--headless", "--prefs", "p.json", "--dump", "./sub/../p.json" }, "--prefs and --dump name one file (./sub/../p.json)")]
+    [InlineData(new[] { "--headless", "--input", "s.txt", "--dump", "s.txt" }, "--dump and --input name one file (s.txt)")]
+    [InlineData(new[] { "--headless", "--scene-file", "l.json", "--prefs", "l.json" }, "--prefs and --scene-file name one file (l.json)")]
+    [InlineData(new[] { "--prefs", "p.json", "--record", "p.json" }, "--prefs and --record name one file (p.json)")]
+    [InlineData(new[] { "--prefs", "p.json", "--screenshot", "p.json" }, "--prefs and --screenshot name one file (p.json)")]
+    [InlineData(new[] { "--headless", "--prefs", "p.json", "--dump", "{link}" }, "--prefs and --dump name one file ({link})")]
+    [InlineData(new[] { "--headless", "--prefs", "p.json", "--dump", "{hard}" }, "--prefs and --dump name one file ({hard})")]
+    [InlineData(new[] { "--headless", "--input", "s.txt", "--scene-file", "s.txt" }, null)]
+    [InlineData(new[] { "--headless", "--prefs", "p.json", "--settings", "s.json", "--dump", "d.json" }, null)]
+    public void Two_options_that_name_one_file_written_are_refused_naming_both(string[] args, string? message)
+    {
+        using var dir = new FixtureContent();
+        File.WriteAllText(Path.Combine(dir.Root, "p.json"), "{}");
+        string link = Path.Combine(dir.Root, "link.json"), hard = Path.Combine(dir.Root, "hard.json");
+        if (OperatingSystem.IsLinux())
+        {
+            File.CreateSymbolicLink(link, Path.Combine(dir.Root, "p.json"));
+            Assert.Equal(0, Link(Path.Combine(dir.Root, "p.json"), hard));
+        }
+        else if (args.Contains("{link}") || args.Contains("{hard}")) return;
+        string Fill(string s) => s.Replace("{link}", link).Replace("{hard}", hard);
+        var full = args.Select(a => a.StartsWith("--", StringComparison.Ordinal) ? a : Path.Combine(dir.Root, Fill(a))).ToArray();
+        var screenshot = Array.IndexOf(full, "--screenshot") is int at and >= 0 ? full[at + 1] : null;
+        var rest = screenshot == null ? full : full.Where((_, i) => i != Array.IndexOf(full, "--screenshot") && i != Array.IndexOf(full, "--screenshot") + 1).ToArray();
+        var options = CommandLine.Parse(rest);
+
+        if (message == null)
+        {
+            CommandLine.CheckClashes(options, screenshot);
+            return;
+        }
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.CheckClashes(options, screenshot));
+        var expected = message.Contains('{') ? Fill(message) : System.Text.RegularExpressions.Regex.Replace(message, @"\(([^)]+)\)", m => $"({Path.Combine(dir.Root, m.Groups[1].Value)})");
+        Assert.Equal(expected + "; give each a file of its own", e.Message);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link")]
+    private static extern int Link(string existing, string created);
 }

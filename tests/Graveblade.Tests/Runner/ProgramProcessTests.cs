@@ -16,7 +16,10 @@ public sealed class ProgramProcessTests : IDisposable
 
     /// <summary>Runs the program behind <paramref name="wrapper"/> (a command and its arguments,
     /// such as <c>setpriv ...</c>), or straight when it is empty.</summary>
-    private static (int Code, string Out, string Err) RunAs(string[] wrapper, params string[] args)
+    private static (int Code, string Out, string Err) RunAs(string[] wrapper, params string[] args) => RunIn(null, wrapper, args);
+
+    /// <summary>Runs the program with the user's data folder at <paramref name="dataHome"/> (when not null).</summary>
+    private static (int Code, string Out, string Err) RunIn(string? dataHome, string[] wrapper, params string[] args)
     {
         var info = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet")
         {
@@ -31,6 +34,7 @@ public sealed class ProgramProcessTests : IDisposable
         // Headless needs neither a display nor a sound device.
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
+        if (dataHome != null) info.Environment["XDG_DATA_HOME"] = dataHome;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -215,5 +219,60 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Equal(real, new FileInfo(link).LinkTarget);
         using var doc = JsonDocument.Parse(File.ReadAllText(real));
         Assert.Equal((7, 3), (doc.RootElement.GetProperty("HighScore").GetInt32(), doc.RootElement.GetProperty("lvl").GetInt32()));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--headless", "--help")]
+    [InlineData("--scene", "3", "--help")]
+    [InlineData("--version")]
+    [InlineData("--headless", "--version")]
+    public void Help_and_version_print_and_exit_0_headless_and_window_alike(params string[] args)
+    {
+        // No display: the window is never needed to say what the options are.
+        var (code, output, errors) = Run(args);
+        Assert.True(code == 0, errors);
+        Assert.Equal("", errors);
+        if (args.Contains("--help"))
+        {
+            Assert.StartsWith("Usage: graveblade [OPTIONS]", output);
+            foreach (var option in new[] { "--scene", "--scene-file", "--seed", "--prefs", "--settings", "--input", "--replay-dumps", "--record", "--dump", "--ads", "--content", "--headless", "--frames", "--screenshot", "--version" })
+                Assert.Contains("  " + option + " ", output);
+        }
+        else Assert.Matches(@"^graveblade \d+\.\d+\.\d+\n$", output);
+    }
+
+    [Fact]
+    public void A_window_game_refuses_a_dump_over_the_player_s_own_preferences()
+    {
+        var data = Path.Combine(_scratch.Root, "data");
+        var own = Path.Combine(data, "graveblade", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(own)!);
+        File.WriteAllText(own, """{"lvl":12,"HighScore":300}""");
+
+        var (code, _, errors) = RunIn(data, [], "--scene", "3", "--dump", own);
+
+        Assert.Equal(2, code);
+        Assert.Equal($"graveblade: the player's own preferences file and --dump name one file ({own}); give each a file of its own", errors.TrimEnd('\n'));
+        Assert.Equal("""{"lvl":12,"HighScore":300}""", File.ReadAllText(own));
+    }
+
+    [Fact]
+    public void A_screenshot_asked_of_a_headless_run_says_there_is_no_picture()
+    {
+        var (code, _, errors) = Run("--headless", "--frames", "2", "--screenshot", Path.Combine(_scratch.Root, "a.png"));
+        Assert.Equal(2, code);
+        Assert.Equal("graveblade: --screenshot is for the window: a headless run draws no picture", errors.TrimEnd('\n'));
+    }
+
+    [Fact]
+    public void An_error_line_on_the_terminal_carries_no_escape_sequence()
+    {
+        var (code, _, errors) = Run("--headless", "--scene", "\u001b[2J" + new string('9', 10_000));
+        Assert.Equal(2, code);
+        var line = Assert.Single(ErrorLines(errors));
+        Assert.StartsWith("graveblade: --scene needs a build index from 0 to 17, not \"\\x1B[2J999", line);
+        Assert.DoesNotContain('\u001b', line);
+        Assert.True(line.Length < 300, $"{line.Length} characters");
     }
 }

@@ -65,13 +65,41 @@ public sealed class RecordReplayTests : IDisposable
 
         // Replayed in the window, at its own pace, it comes to the same state at the same frame.
         File.AppendAllText(In("game.txt"), $"{frames.Groups[1].Value} dump {In("replayed.json")}\n");
-        using (var replay = GameProcess.Start(["--trace", "--seed", header.Groups[1].Value, "--scene", header.Groups[2].Value, "--input", In("game.txt"), "--prefs", In("prefs2.json")]))
+        using (var replay = GameProcess.Start(["--trace", "--seed", header.Groups[1].Value, "--scene", header.Groups[2].Value, "--input", In("game.txt"), "--replay-dumps", "--prefs", In("prefs2.json")]))
         {
             replay.WaitForLine("replay ended", Patience);
             X11.RequestClose(WindowTests.FindWindow(replay.Id));
             Assert.Equal(0, replay.WaitForExit(Patience));
         }
         Assert.Equal(File.ReadAllText(In("headless.json")), File.ReadAllText(In("replayed.json")));
+    }
+
+    [WindowFact("xdotool")]
+    public void A_recording_into_a_full_disk_stops_with_one_line_and_the_game_plays_on()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var game = GameProcess.Start(["--trace", "--scene", "3", "--record", "/dev/full", "--prefs", In("prefs.json"), "--dump", In("end.json")]);
+        game.WaitForLine("ready", Patience);
+        var window = WindowTests.FindWindow(game.Id);
+        Tool.Run("xdotool", "keydown", "--window", window, "d");
+        Thread.Sleep(500);
+        Tool.Run("xdotool", "keyup", "--window", window, "d");
+        Thread.Sleep(300);
+        X11.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit(Patience));
+        var line = Assert.Single(game.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("graveblade: cannot write the recording /dev/full (", line);
+        // The player walked on after the recording stopped: the character is no longer where
+        // the level puts it.
+        Assert.True(HeadlessRunner.Run(CommandLine.Parse(["--headless", "--scene", "3", "--frames", "1", "--dump", In("start.json")]), new StringWriter()) == 0);
+        Assert.NotEqual(PlayerX(In("start.json")), PlayerX(In("end.json")));
+    }
+
+    private static float PlayerX(string dump)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        return doc.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("name").GetString() == "Player")
+            .GetProperty("position")[0].GetSingle();
     }
 
     [Fact]
