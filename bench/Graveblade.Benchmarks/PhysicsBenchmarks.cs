@@ -56,7 +56,7 @@ public class PhysicsBenchmarks
         float span = Bodies * Spacing + 40f;
 
         _runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
-        _walkers = BuildTrack(_runtime, Bodies, mass: 1f, dress: null);
+        _walkers = WalkerTrack.Build(_runtime, Bodies, mass: 1f, dress: null);
         _runtime.RunFrame(); // start steps, so the counters hear
         _innerBodies = new Body[Bodies];
         for (int i = 0; i < Bodies; i++) _innerBodies[i] = _walkers[i].Host!.Body;
@@ -100,38 +100,6 @@ public class PhysicsBenchmarks
             walkers[i] = b;
         }
         return world;
-    }
-
-    /// <summary>The walkers' track in a runtime: one long ground slab, a trigger zone every 10 m
-    /// and <paramref name="walkers"/> walkers 2 m apart, every zone and walker with a behaviour
-    /// that hears its notifications. <paramref name="dress"/> adds to each walker (its feet).</summary>
-    internal static RigidBody[] BuildTrack(GameRuntime rt, int walkers, float mass, Action<SceneObject>? dress)
-    {
-        float span = walkers * Spacing + 40f;
-        var ground = rt.CreateObject("Ground");
-        ground.Layer = Layers.Ground;
-        ground.SetPosition(new Vector2(span / 2f - 20f, -0.5f));
-        ground.Add(new BoxCollider { Size = new Vector2(span + 40f, 1f) });
-        for (float x = 0f; x < span - 20f; x += ZoneEvery)
-        {
-            var zone = rt.CreateObject("Zone");
-            zone.Layer = Layers.Triggers;
-            zone.SetPosition(new Vector2(x + 5f, 1f));
-            zone.Add(new BoxCollider { Size = new Vector2(1f, 2f), IsTrigger = true });
-            zone.Add(new HearingCounter());
-        }
-        var bodies = new RigidBody[walkers];
-        for (int i = 0; i < walkers; i++)
-        {
-            var o = rt.CreateObject("Walker");
-            o.Layer = Layers.Enemy;
-            o.SetPosition(new Vector2(i * Spacing, 0.5f));
-            bodies[i] = o.Add(new RigidBody { Mass = mass });
-            o.Add(new BoxCollider { Size = new Vector2(0.8f, 1f) });
-            o.Add(new HearingCounter());
-            dress?.Invoke(o);
-        }
-        return bodies;
     }
 
     private static float Pace(int step) => (step / TurnEvery) % 2 == 0 ? Speed : -Speed;
@@ -178,17 +146,6 @@ public class PhysicsBenchmarks
             bodies[i].LinearVelocity = new AVector2(vx, bodies[i].LinearVelocity.Y);
         _sensors.Step(GameRuntime.PhysicsStep);
     }
-}
-
-/// <summary>Counts what its object hears, the least a listening behaviour can do.</summary>
-public sealed class HearingCounter : Behaviour
-{
-    public int Heard;
-    protected internal override void OnContactBegin(Contact contact) => Heard++;
-    protected internal override void OnContactStay(Contact contact) => Heard++;
-    protected internal override void OnContactEnd(Contact contact) => Heard++;
-    protected internal override void OnTriggerEnter(Collider other) => Heard++;
-    protected internal override void OnTriggerStay(Collider other) => Heard++;
 }
 
 /// <summary>A short run: enough to compare, quick enough to run often.</summary>

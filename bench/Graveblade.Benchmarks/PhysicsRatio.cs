@@ -13,52 +13,80 @@ namespace Graveblade.Benchmarks;
 /// with its spread (benchmarks run in separate processes minutes apart cannot be divided).
 /// </summary>
 /// <remarks>
-/// Walkers pace back and forth on one long ground slab through trigger zones placed every 10 m,
-/// their velocity written every step as the game's walkers do, each with feet that feel the
-/// ground. The bare side is a world of its own built the usual way: a box and a sensor foot on
-/// each body, no callbacks at all. Our side is the runtime, a behaviour on every walker and zone
-/// hearing its notifications, with the feet a trigger on the walker itself, then on a child
-/// object as the real character's are. Run: <c>dotnet run -c Release --project bench/Graveblade.Benchmarks -- physics-ratio</c>.
+/// <para>Walkers pace back and forth on one long ground slab through trigger zones placed every
+/// 10 m, their velocity written every step as the game's walkers do, each with feet that feel
+/// the ground: a trigger on the walker itself, then on a child object as the real character's
+/// are. Our side is the runtime, a behaviour on every walker and zone hearing its
+/// notifications. Then the bodies of real levels as they are loaded, every body that falls
+/// pacing as the walkers do (the levels' behaviours are not started: what they would do to
+/// a world paced this way would part it from its copy).</para>
+/// <para>The bare side is <see cref="BareWorld"/>: the runtime's world copied before its first
+/// step into a world of its own, set up exactly as the runtime sets up its own, with no
+/// objects, no behaviours and no notifications (the tests hold the two worlds equal). The
+/// last column is the time inside the simulation's own step in ours over the bare step: what
+/// our world costs the simulation itself, our work around it left out.</para>
+/// Run: <c>dotnet run -c Release --project bench/Graveblade.Benchmarks -- physics-ratio [SIZES...]</c>.
 /// </remarks>
 public static class PhysicsRatio
 {
     private const float Speed = 3f;
     private const int TurnEvery = 250;
-    private const float Spacing = 2f;
-    private const float ZoneEvery = 10f;
+
+    private static readonly int[] RealLevels = [1, 12];
 
     public static void Run(TextWriter output, int rounds = 15, params int[] sizes)
     {
         if (sizes.Length == 0) sizes = [100, 1000, 5000];
-        output.WriteLine("feet          | walkers | steps a round | bare Aether ms/step | runtime ms/step | runtime / bare: median (min - max)");
+        output.WriteLine("bodies                 | steps a round | bare ms/step | runtime ms/step | runtime / bare: median (min - max) | its step inside ours / bare");
         foreach (bool childFeet in new[] { false, true })
             foreach (int n in sizes)
-                Compare(output, rounds, n, childFeet);
+            {
+                var ours = new GameRuntime(new RuntimeOptions { Seed = 1 });
+                WalkerTrack.Build(ours, n, mass: 1f, dress: childFeet ? WalkerTrack.FeetBelow : WalkerTrack.FeetOn);
+                string name = $"{n} walkers, feet {(childFeet ? "below" : "on")}";
+                Compare(output, rounds, name, ours, n >= 5000 ? 20 : n >= 1000 ? 60 : 200);
+            }
+        var content = Path.Combine(Repository.Root, "content");
+        foreach (int level in RealLevels)
+        {
+            var ours = Graveblade.Desktop.GameSetup.CreateRuntime(new Graveblade.Desktop.LaunchOptions { Headless = true, Scene = level + 2, Seed = 1, ContentRoot = content });
+            // Its behaviours stay unstarted: a character paced into a laser or a pit would take
+            // bodies out of our world that the copy keeps, and the two would measure different work.
+            Compare(output, rounds, $"level {level} ({ours.Physics.BodyCount} bodies)", ours, 400, start: false);
+        }
     }
 
-    private static void Compare(TextWriter output, int rounds, int n, bool childFeet)
+    /// <summary>Starts the behaviours when asked (no physics step yet), copies the world, then steps both.</summary>
+    private static void Compare(TextWriter output, int rounds, string name, GameRuntime runtime, int steps, bool start = true)
     {
+        if (start)
         {
-            var bare = new Bare(n);
-            var ours = new Ours(n, childFeet);
-            int steps = n >= 5000 ? 20 : n >= 1000 ? 60 : 200;
-            for (int i = 0; i < 200; i++) { bare.Step(); ours.Step(); }
-            var ratios = new List<double>();
-            var bareTimes = new List<double>();
-            var ourTimes = new List<double>();
-            for (int r = 0; r < rounds; r++)
-            {
-                double b, o;
-                if (r % 2 == 0) { b = Time(bare.Step, steps); o = Time(ours.Step, steps); }
-                else { o = Time(ours.Step, steps); b = Time(bare.Step, steps); }
-                bareTimes.Add(b);
-                ourTimes.Add(o);
-                ratios.Add(o / b);
-            }
-            ratios.Sort();
-            string feet = childFeet ? "child object" : "on the body";
-            output.WriteLine($"{feet,-13} | {n,7} | {steps,13} | {Median(bareTimes),19:F3} | {Median(ourTimes),15:F3} | {Median(ratios):F2} ({ratios[0]:F2} - {ratios[^1]:F2})");
+            float scale = runtime.TimeScale;
+            runtime.TimeScale = 0f;
+            runtime.RunFrame(); // start steps, so the behaviours hear; no physics step at time scale 0
+            runtime.TimeScale = scale;
         }
+        var ours = new Ours(runtime);
+        var bare = new Bare(new BareWorld(runtime.Physics), ours.Pacers);
+        for (int i = 0; i < 200; i++) { bare.Step(); ours.Step(); }
+        var ratios = new List<double>();
+        var inner = new List<double>();
+        var bareTimes = new List<double>();
+        var ourTimes = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            double b, o;
+            long ticks = runtime.Physics.SimulationTicks;
+            if (r % 2 == 0) { b = Time(bare.Step, steps); o = Time(ours.Step, steps); }
+            else { o = Time(ours.Step, steps); b = Time(bare.Step, steps); }
+            double simulation = (runtime.Physics.SimulationTicks - ticks) * 1000.0 / Stopwatch.Frequency / steps;
+            bareTimes.Add(b);
+            ourTimes.Add(o);
+            ratios.Add(o / b);
+            inner.Add(simulation / b);
+        }
+        ratios.Sort();
+        output.WriteLine($"{name,-22} | {steps,13} | {Median(bareTimes),12:F3} | {Median(ourTimes),15:F3} | {Median(ratios),6:F2} ({ratios[0]:F2} - {ratios[^1]:F2}){"",15} | {Median(inner):F2}");
     }
 
     private static double Time(Action step, int steps)
@@ -76,74 +104,53 @@ public static class PhysicsRatio
 
     private static float Pace(int step) => (step / TurnEvery) % 2 == 0 ? Speed : -Speed;
 
-    private static float Span(int n) => n * Spacing + 40f;
-
-    /// <summary>The simulation alone, set up as its own samples do.</summary>
-    private sealed class Bare
+    /// <summary>The bare copy, its bodies paced where ours are.</summary>
+    private sealed class Bare(BareWorld world, int[] pacers)
     {
-        private readonly World _world = new(new AVector2(0f, -20f));
-        private readonly Body[] _walkers;
+        private readonly Body[] _pacing = pacers.Select(i => world.Bodies[i]).ToArray();
         private int _step;
-
-        public Bare(int n)
-        {
-            float span = Span(n);
-            var ground = _world.CreateBody(new AVector2(span / 2f - 20f, -0.5f), 0f, BodyType.Static);
-            ground.CreateRectangle(span + 40f, 1f, 1f, AVector2.Zero).Friction = 0f;
-            for (float x = 0f; x < span - 20f; x += ZoneEvery)
-            {
-                var zone = _world.CreateBody(new AVector2(x + 5f, 1f), 0f, BodyType.Static);
-                zone.CreateRectangle(1f, 2f, 1f, AVector2.Zero).IsSensor = true;
-            }
-            _walkers = new Body[n];
-            for (int i = 0; i < n; i++)
-            {
-                var b = _world.CreateBody(new AVector2(i * Spacing, 0.5f), 0f, BodyType.Dynamic);
-                b.FixedRotation = true;
-                b.CreateRectangle(0.8f, 1f, 1f, AVector2.Zero).Friction = 0f;
-                b.CreateCircle(0.15f, 0f, new AVector2(0f, -0.5f)).IsSensor = true;
-                b.Mass = 1f;
-                _walkers[i] = b;
-            }
-        }
 
         public void Step()
         {
             float vx = Pace(_step++);
-            foreach (var b in _walkers) b.LinearVelocity = new AVector2(vx, b.LinearVelocity.Y);
-            _world.Step(GameRuntime.PhysicsStep);
+            foreach (var b in _pacing) BareWorld.Pace(b, vx);
+            world.Step(GameRuntime.PhysicsStep);
         }
     }
 
-    private static void FeetOn(SceneObject walker) =>
-        walker.Add(new CircleCollider { Radius = 0.15f, IsTrigger = true, Offset = new Vector2(0f, -0.5f) });
-
-    private static void FeetBelow(SceneObject walker)
-    {
-        var feet = walker.Runtime.CreateObject("Feet", walker);
-        feet.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        feet.Add(new CircleCollider { Radius = 0.15f, IsTrigger = true });
-        feet.Add(new HearingCounter());
-    }
-
-    /// <summary>The runtime's physics: feet as a trigger on the walker's own object, or on a
-    /// child object as the character's are.</summary>
+    /// <summary>The runtime's physics, every dynamic body with a rigid body of its own pacing.</summary>
     private sealed class Ours
     {
-        private readonly GameRuntime _runtime = new(new RuntimeOptions { Seed = 1 });
-        private readonly RigidBody[] _walkers;
+        private readonly GameRuntime _runtime;
+        private readonly RigidBody[] _pacing;
         private int _step;
 
-        public Ours(int n, bool childFeet)
+        public Ours(GameRuntime runtime)
         {
-            _walkers = PhysicsBenchmarks.BuildTrack(_runtime, n, mass: 1f, dress: childFeet ? FeetBelow : FeetOn);
-            _runtime.RunFrame(); // start steps, so the counters hear
+            _runtime = runtime;
+            var pacers = new List<int>();
+            var pacing = new List<RigidBody>();
+            int index = 0;
+            foreach (var b in runtime.Physics.Simulation.BodyList)
+            {
+                if (b.BodyType == BodyType.Dynamic && b.Tag is PhysicsBody { Rigid: { } rb, Role: BodyRole.Own })
+                {
+                    pacers.Add(index);
+                    pacing.Add(rb);
+                }
+                index++;
+            }
+            Pacers = pacers.ToArray();
+            _pacing = pacing.ToArray();
         }
+
+        /// <summary>Where the pacing bodies stand in the simulation's list of bodies.</summary>
+        public int[] Pacers { get; }
 
         public void Step()
         {
             float vx = Pace(_step++);
-            foreach (var w in _walkers) w.Velocity = new Vector2(vx, w.Velocity.Y);
+            foreach (var w in _pacing) w.Velocity = new Vector2(vx, w.Velocity.Y);
             _runtime.Physics.Step(GameRuntime.PhysicsStep);
         }
     }

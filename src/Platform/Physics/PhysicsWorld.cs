@@ -48,6 +48,13 @@ public sealed class PhysicsWorld
 
     private const Category AllCategories = (Category)(-1);
 
+    /// <summary>The category of a trigger's shapes: the solver switches their contacts off,
+    /// reading only the two shapes (no trip to the colliders in the simulation's inner loop).</summary>
+    internal const Category TriggerCategory = Category.Cat31;
+
+    /// <summary>The category of a solid collider's shapes.</summary>
+    internal const Category SolidCategory = Category.Cat1;
+
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _dirty = new();
@@ -59,6 +66,8 @@ public sealed class PhysicsWorld
     private readonly List<Shape> _shapes = new(4);
     private readonly QueryReportFixtureDelegate _overlapCallback;
     private readonly QueryReportFixtureDelegate _wakeCallback;
+    private readonly CollisionFilterDelegate _filter;
+    private int _followers;
     private Vector2 _gravity = new(0f, -20f);
     private bool _gravityPending;
     private int _nextColliderId;
@@ -76,10 +85,10 @@ public sealed class PhysicsWorld
     {
         _world = new World(ToAether(_gravity));
         var contacts = _world.ContactManager;
-        contacts.ContactFilter = Filter;
+        _filter = Filter;
         contacts.BeginContact = OnBeginContact;
         contacts.EndContact = OnEndContact;
-        contacts.PreSolve = OnPreSolve;
+        contacts.PreSolve = SwitchOffTriggers;
         _overlapCallback = OverlapCandidate;
         _wakeCallback = WakeCandidate;
     }
@@ -105,6 +114,12 @@ public sealed class PhysicsWorld
     /// <summary>Bodies in the simulation.</summary>
     internal int BodyCount => _bodies.Count;
 
+    /// <summary>Pairs of colliders told to pass through each other.</summary>
+    internal int IgnoredPairCount => _ignored.Count;
+
+    /// <summary>Stopwatch ticks spent inside the simulation's own step so far (its share of ours).</summary>
+    internal long SimulationTicks { get; private set; }
+
     /// <summary>Pairs of colliders touching or overlapping now.</summary>
     internal int PairCount => _active.Count;
 
@@ -117,7 +132,9 @@ public sealed class PhysicsWorld
         Steps++;
         ApplyDirty();
         PrepareBodies();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt);
+        SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         ApplyDirty();
         SettleBodies();
         Deliver();
@@ -144,6 +161,7 @@ public sealed class PhysicsWorld
         if (b.Id == 0) b.Id = ++_nextColliderId;
         long key = ContactPair.KeyOf(a, b);
         if (!_ignored.Add(key)) return;
+        UpdateFilter();
         (a.IgnoredPairs ??= new List<long>(2)).Add(key);
         (b.IgnoredPairs ??= new List<long>(2)).Add(key);
 
@@ -233,6 +251,7 @@ public sealed class PhysicsWorld
         {
             for (int i = 0; i < keys.Count; i++) _ignored.Remove(keys[i]);
             c.IgnoredPairs = null;
+            UpdateFilter();
         }
         c.IsAttached = false;
     }
@@ -335,6 +354,7 @@ public sealed class PhysicsWorld
             Index = _bodies.Count,
         };
         _bodies.Add(pb);
+        if (role == BodyRole.Follower) { _followers++; UpdateFilter(); }
         if (rigid != null)
         {
             rigid.Host = pb;
@@ -396,6 +416,7 @@ public sealed class PhysicsWorld
         WakeNeighbours(pb.Body);
         _world.Remove(pb.Body);
         pb.InWorld = false;
+        if (pb.Role == BodyRole.Follower) { _followers--; UpdateFilter(); }
         for (int i = 0; i < pb.Colliders.Count; i++) pb.Colliders[i].FixtureInBody = false;
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
@@ -509,7 +530,7 @@ public sealed class PhysicsWorld
                     f.Tag = c;
                     f.Friction = c.Friction;
                     f.Restitution = c.Restitution;
-                    f.CollisionCategories = (Category)(1 << (c.SceneObject.Layer & 31));
+                    f.CollisionCategories = c.IsTrigger ? TriggerCategory : SolidCategory;
                     f.CollidesWith = AllCategories;
                     fixtures[i] = f;
                 }
@@ -534,6 +555,10 @@ public sealed class PhysicsWorld
                 AfterFixturesChanged(pb);
                 foreach (var f in c.Fixtures) WakeAround(f);
             }
+            // A collider turned trigger (or solid) stops (or starts) pushing from the next step.
+            var category = c.IsTrigger ? TriggerCategory : SolidCategory;
+            foreach (var f in c.Fixtures)
+                if (f.CollisionCategories != category) f.CollisionCategories = category;
         }
         else if (c.FixtureInBody)
         {
@@ -753,11 +778,19 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    private static void OnPreSolve(AContact contact, ref Manifold oldManifold)
+    private static void SwitchOffTriggers(AContact contact, ref Manifold oldManifold)
     {
         // Triggers report overlaps but never push.
-        if (((Collider)contact.FixtureA.Tag).IsTrigger || ((Collider)contact.FixtureB.Tag).IsTrigger)
+        if (((contact.FixtureA.CollisionCategories | contact.FixtureB.CollisionCategories) & TriggerCategory) != 0)
             contact.Enabled = false;
+    }
+
+    /// <summary>The simulation asks about new pairs only while some pair may be refused: a
+    /// body follows its character (the two never touch) or two colliders ignore each other.</summary>
+    private void UpdateFilter()
+    {
+        var want = _followers > 0 || _ignored.Count > 0 ? _filter : null;
+        if (_world.ContactManager.ContactFilter != want) _world.ContactManager.ContactFilter = want;
     }
 
     private bool OnBeginContact(AContact contact)
