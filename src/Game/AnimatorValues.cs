@@ -27,4 +27,8 @@ public static class EnemyAnim
     public const int Walk = 0;
     public const int Dying = 1;
     public const int Attack = 2;
+
+    /// <summary>The state that plays the death; its event calls <c>Die</c>, and nothing leads
+    /// out of it.</summary>
+    public const string DeathState = "death";
 }

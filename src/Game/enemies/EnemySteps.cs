@@ -85,10 +85,21 @@ public static class EnemySteps
         kind.HpLabel.Text = victim.HpText;
     }
 
-    /// <summary>Contact ends, whatever the other object: "Dead" by the kind's rule.</summary>
-    public static void ContactEnd(IEnemyState kind, EnemyTuning tuning) =>
-        kind.Anim.SetInteger(EnemyAnim.Dead,
-            tuning.DeadAtContactEnd == DeadAtContactEnd.OneOnceDead && kind.Health <= 0f ? EnemyAnim.Dying : EnemyAnim.Walk);
+    /// <summary>
+    /// Contact ends, whatever the other object: "Dead" by the kind's rule. A death once begun
+    /// is never taken back: in a slow frame several physics steps run before the animation
+    /// looks at "Dead", and the death lifts the polygon, so the ground contact ends a step after
+    /// the killing hit. A kind that writes walking at every contact end therefore waits until
+    /// its death is playing; written sooner, it would leave the enemy dying for ever, its
+    /// <c>Die</c> never called.
+    /// </summary>
+    public static void ContactEnd(IEnemyState kind, EnemyTuning tuning)
+    {
+        bool dying = kind.Health <= 0f;
+        bool deathPlaying = kind.Anim.CurrentState == EnemyAnim.DeathState;
+        bool showDeath = dying && (tuning.DeadAtContactEnd == DeadAtContactEnd.OneOnceDead || !deathPlaying);
+        kind.Anim.SetInteger(EnemyAnim.Dead, showDeath ? EnemyAnim.Dying : EnemyAnim.Walk);
+    }
 
     /// <summary>
     /// The sword's hit: lower the health and start the kind's <c>DamageEffect</c> (the killing

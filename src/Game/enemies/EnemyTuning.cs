@@ -70,6 +70,6 @@ public enum DeadAtContactEnd
     /// <summary>1 while the health is 0 or below, otherwise 0.</summary>
     OneOnceDead,
 
-    /// <summary>0, dead or alive.</summary>
+    /// <summary>0, dead or alive; a dying enemy only once its death is playing.</summary>
     AlwaysZero,
 }

@@ -77,13 +77,13 @@ public class AnimationContentTests
         };
         foreach (var enemy in new[] { "zombie", "brute", "ghoul", "crawler", "giant", "wight", "digger", "rat" })
         {
-            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Dying, "*", "death");
+            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Dying, "*", EnemyAnim.DeathState);
             rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Attack, "walk", "attack");
             rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Walk, "attack", "walk");
             rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Walk, "walk", "walk");
             // a dead enemy touching the player keeps falling: its death must reach Die
-            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Attack, "death", "death");
-            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Walk, "death", "death");
+            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Attack, EnemyAnim.DeathState, EnemyAnim.DeathState);
+            rows.Add(enemy, EnemyAnim.Dead, EnemyAnim.Walk, EnemyAnim.DeathState, EnemyAnim.DeathState);
         }
         return rows;
     }

@@ -200,8 +200,11 @@ public class EnemyKindTests
     private sealed class DeadAtContactEnds : Behaviour
     {
         public readonly List<int> Ends = new();
+        public int Begins;
 
         protected internal override void OnContactEnd(Contact contact) => Ends.Add(Get<Animator>()!.GetInteger("Dead"));
+
+        protected internal override void OnContactBegin(Contact contact) => Begins++;
     }
 
     [Fact]
@@ -409,6 +412,56 @@ public class EnemyKindTests
         Assert.True(level.ContactSteps > 5);
     }
 
+    public static TheoryData<string, int> KindsAndStepsPerFrame
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var kind in Table)
+                foreach (int steps in new[] { 1, 2, 3, 5 })
+                    data.Add(kind.Behaviour.Name, steps);
+            return data;
+        }
+    }
+
+    /// <summary>Sheathes the sword in the physics step of its killing hit, as an attack that
+    /// ends with the kill; it runs after the sword's own step.</summary>
+    private sealed class SheatheAtKill : Behaviour
+    {
+        public Func<bool> Killed = static () => false;
+
+        protected internal override void OnTriggerStay(Collider other)
+        {
+            if (Killed()) Get<EdgeCollider>()!.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// Slow frames run several physics steps each. The death lifts the polygon half a unit, so
+    /// a step later the ground contact ends; when that step falls in the frame of the killing
+    /// hit, the contact's end must not take back the death before the animation has seen it:
+    /// an enemy left dying for ever never calls its <c>Die</c> (a level-1 zombie would never
+    /// count, a ghoul carried over a pit would lose the level).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(KindsAndStepsPerFrame))]
+    public void A_death_once_begun_ends_in_its_Die_however_many_physics_steps_a_frame_runs(string behaviour, int stepsPerFrame)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: -100f);
+        var enemy = kind.Make(level, 0f);
+        var sword = level.Sword(-40f, 40f, on: false);
+        sword.Add(new SheatheAtKill { Killed = () => HealthOf(enemy, kind) <= 0f });
+        float frame = stepsPerFrame * GameRuntime.PhysicsStep;
+        for (int i = 0; i < 3; i++) level.Rt.RunFrame(frame);
+
+        sword.Get<EdgeCollider>()!.Enabled = true;
+        for (int i = 0; i < kind.Health * 2 + 10 && HealthOf(enemy, kind) > 0f; i++) level.Rt.RunFrame(frame);
+        Assert.True(HealthOf(enemy, kind) <= 0f, "the sword never killed it");
+        for (int i = 0; i < 300 && level.Rt.Objects.Contains(enemy); i++) level.Rt.RunFrame(frame);
+        Assert.DoesNotContain(enemy, level.Rt.Objects);
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void A_contact_that_ends_writes_dead_zero_while_it_lives_and_the_kinds_value_once_dead(string behaviour)
@@ -429,6 +482,13 @@ public class EnemyKindTests
 
         level.RunFor(1.0);
         for (int i = 0; i < kind.Health; i++) EnemyOn(enemy, kind).ReceiveDamage(1f);
+        // Once its death is playing (before, nothing takes the death back), and it is down
+        // again from the lift the death gives its polygon.
+        level.Rt.RunFramesUntil(() => anim.CurrentState == EnemyAnim.DeathState, 3, "the death playing");
+        ends.Begins = 0;
+        // Down fast: the rat's death is short.
+        body.Velocity = new Vector2(body.Velocity.X, -20f);
+        level.RunUntil(() => ends.Begins > 0);
         ends.Ends.Clear();
         anim.SetInteger("Dead", 2);
         body.Velocity = new Vector2(body.Velocity.X, 3f);
