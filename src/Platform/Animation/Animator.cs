@@ -33,6 +33,9 @@ public sealed class Animator : Component, ISlotted
     public void SetTrigger(string name) => _triggers.Add(name);
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
 
+    /// <summary>Clears a trigger that no transition has taken.</summary>
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+
     /// <summary>Integer parameters by name (for dumps).</summary>
     public IReadOnlyDictionary<string, int> Integers => _ints;
 

@@ -1,5 +1,6 @@
 using Graveblade.Game;
 using Graveblade.Platform;
+using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Game.Endless;
 
@@ -21,6 +22,26 @@ public class EndlessHealthTests
         Assert.Equal(100f, run.Health.pmaxhealth);
         Assert.Equal("HighScore: 12", run.HighScoreText.Text);
         Assert.DoesNotContain(music, run.Rt.Objects);
+    }
+
+    [Fact]
+    public void The_start_step_keeps_a_score_already_counted()
+    {
+        var run = new EndlessScene();
+        run.Health.score = 7;
+        run.Rt.RunFrame();
+        Assert.Equal(7, run.Health.score);
+    }
+
+    [Theory]
+    [InlineData(nameof(PlayerHealth.LoadStartScene), SceneCatalog.StartMenu)]
+    [InlineData(nameof(PlayerHealth.LoadLevelsScene), SceneCatalog.LevelSelect)]
+    public void Its_menu_operations_load_the_start_menu_and_the_level_select(string operation, int scene)
+    {
+        var game = TestGame.Start(SceneCatalog.Endless).Frames(2);
+        SceneFieldAccess.Call(game.Get<PlayerHealth>("Player"), operation);
+        game.Frames(2);
+        Assert.Equal(scene, game.Runtime.CurrentScene);
     }
 
     [Theory]

@@ -81,6 +81,21 @@ public class SpawnerTests
         Assert.Single(run.Copies());
     }
 
+    [Fact]
+    public void A_spawner_ready_as_time_stops_still_makes_its_one_copy_then_waits()
+    {
+        var run = new EndlessScene(withPlayer: false);
+        var s = run.Spawner(run.Blueprint(), cooldown: 1f);
+        run.Rt.RunFrame();
+        run.Rt.RunFramesUntil(() => SceneFieldAccess.Read<bool>(s, "canspawn"), 600, "the spawner readying");
+        int ready = run.Copies().Count;
+
+        run.Rt.TimeScale = 0f;
+        for (int i = 0; i < 600; i++) run.Rt.RunFrame();
+
+        Assert.Equal(ready + 1, run.Copies().Count);
+    }
+
     /// <summary>Switched off while cooling, a spawner comes back to a fresh cooldown and spawns
     /// again; switched off while ready, it comes back ready and spawns in its first frame.</summary>
     [Theory]

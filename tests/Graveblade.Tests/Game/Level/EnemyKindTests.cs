@@ -51,6 +51,13 @@ public class EnemyKindTests
 
         public required bool DieClearsHarmless { get; init; }
 
+        /// <summary>The scale a turning region gives it (mirrored for the left turn); null for
+        /// a kind that never turns.</summary>
+        public required float? TurnScale { get; init; }
+
+        /// <summary>Its velocity once a contact with a "border" begins, before its next frame step.</summary>
+        public required float PassVx { get; init; }
+
         public override string ToString() => Behaviour.Name;
     }
 
@@ -63,6 +70,7 @@ public class EnemyKindTests
             Health = 5, StartVx = -3, WalkVx = -2.5f, Push = (5, 5, -1.3f, 0.4f), DeadVx = 0,
             BlinkSeconds = 0.12f, HarmlessSeconds = 0.01f, ContactDamage = 1,
             DeadAfterContactEndWhenDead = 1, DieClearsHarmless = false,
+            TurnScale = 0.35f, PassVx = -2.5f,
         },
         new()
         {
@@ -71,6 +79,7 @@ public class EnemyKindTests
             Health = 10, StartVx = -3, WalkVx = -2, Push = (2, 2, -2, 0.7f), DeadVx = -2,
             BlinkSeconds = 0.12f, HarmlessSeconds = null, ContactDamage = 1,
             DeadAfterContactEndWhenDead = 1, DieClearsHarmless = true,
+            TurnScale = 0.4f, PassVx = -2.5f,
         },
         new()
         {
@@ -79,6 +88,7 @@ public class EnemyKindTests
             Health = 1, StartVx = -6, WalkVx = -6, Push = (2, 6, -6, 1.5f), DeadVx = -6,
             BlinkSeconds = 0.12f, HarmlessSeconds = 0.12f, ContactDamage = 1,
             DeadAfterContactEndWhenDead = 0, DieClearsHarmless = false,
+            TurnScale = 0.4f, PassVx = -2.5f,
         },
         new()
         {
@@ -87,6 +97,7 @@ public class EnemyKindTests
             Health = 1, StartVx = -5, WalkVx = -5, Push = (2, 5, -5, 1.5f), DeadVx = -5,
             BlinkSeconds = null, HarmlessSeconds = 0.12f, ContactDamage = 0.5f,
             DeadAfterContactEndWhenDead = 0, DieClearsHarmless = false,
+            TurnScale = 0.2f, PassVx = -2.5f,
         },
         new()
         {
@@ -96,6 +107,7 @@ public class EnemyKindTests
             Health = 5, StartVx = 1.5f, WalkVx = 1.2f, Push = (-5, -5, 0.7f, 0.4f), DeadVx = 0,
             BlinkSeconds = 0.12f, HarmlessSeconds = null, ContactDamage = 0.25f,
             DeadAfterContactEndWhenDead = 1, DieClearsHarmless = true,
+            TurnScale = null, PassVx = 1.5f,
         },
         new()
         {
@@ -105,6 +117,7 @@ public class EnemyKindTests
             Health = 5, StartVx = -3, WalkVx = -1.7f, Push = (5, 5, -0.9f, 0.4f), DeadVx = 0,
             BlinkSeconds = 0.12f, HarmlessSeconds = null, ContactDamage = 0.1f,
             DeadAfterContactEndWhenDead = 1, DieClearsHarmless = true,
+            TurnScale = null, PassVx = -2.5f,
         },
         new()
         {
@@ -115,6 +128,7 @@ public class EnemyKindTests
             Health = 1, StartVx = -5, WalkVx = 5, Push = (2, -5, 5, 1.5f), DeadVx = 0,
             BlinkSeconds = null, HarmlessSeconds = 0.12f, ContactDamage = 0.1f,
             DeadAfterContactEndWhenDead = 0, DieClearsHarmless = false,
+            TurnScale = 0.2f, PassVx = -2.5f,
         },
         new()
         {
@@ -124,6 +138,7 @@ public class EnemyKindTests
             Health = 80, StartVx = -3, WalkVx = -0.5f, Push = null, DeadVx = -0.5f,
             BlinkSeconds = null, HarmlessSeconds = null, ContactDamage = 1,
             DeadAfterContactEndWhenDead = 1, DieClearsHarmless = true,
+            TurnScale = 0.8f, PassVx = -2.5f,
         },
     };
 
@@ -290,6 +305,55 @@ public class EnemyKindTests
         body.Velocity = Vector2.Zero;
         level.RunFor(0.2);
         Assert.Equal(kind.DeadVx, body.Velocity.X, 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_turning_region_turns_it_with_its_own_scale_showing_the_facing(string behaviour)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: -100f);
+        var enemy = kind.Make(level, 0f);
+        level.Steps(2);
+        var untouched = new Vector2(enemy.LocalScale.X, enemy.LocalScale.Y);
+
+        level.Region("ReturnToR", enemy.Position.X, 1f);
+        level.Steps(2);
+        var right = new Vector2(enemy.LocalScale.X, enemy.LocalScale.Y);
+        level.Region("ReturnToL", enemy.Position.X, 1f);
+        level.Steps(2);
+        var left = new Vector2(enemy.LocalScale.X, enemy.LocalScale.Y);
+
+        if (kind.TurnScale is { } s)
+            Assert.Equal((new Vector2(s, s), new Vector2(-s, s)), (right, left));
+        else
+            Assert.Equal((untouched, untouched), (right, left));
+    }
+
+    /// <summary>Notes the enemy's velocity as its own contact-begin step has just left it.</summary>
+    private sealed class VelocityAtBorder : Behaviour
+    {
+        public float? Vx;
+
+        protected internal override void OnContactBegin(Contact contact)
+        {
+            if (contact.Other.Tag == "border") Vx ??= Get<RigidBody>()!.Velocity.X;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Meeting_a_border_it_passes_through_at_its_own_pass_speed(string behaviour)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: -100f);
+        var enemy = kind.Make(level, 0f);
+        var seen = enemy.Add(new VelocityAtBorder());
+        level.Region("border", Math.Sign(kind.WalkVx) * 1.5f, 0.5f, trigger: false);
+
+        level.RunUntil(() => seen.Vx is not null, frames: 60 * 8);
+
+        Assert.Equal(kind.PassVx, seen.Vx);
     }
 
     [Theory]

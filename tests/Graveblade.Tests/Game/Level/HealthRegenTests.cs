@@ -85,6 +85,22 @@ public class HealthRegenTests
         Assert.True(scene.Regen.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("Player", 100f, false)]
+    [InlineData("Enemy", 90f, true)]
+    [InlineData("Untagged", 90f, true)]
+    public void Only_an_object_tagged_Player_is_healed_and_rests_the_pickup(string tag, float health, bool stillThere)
+    {
+        var (scene, _, _) = Setup(regen: false);
+        scene.Player.Tag = tag;
+        scene.Health.phealth = 90f;
+
+        scene.RunFor(1.5);
+
+        Assert.Equal(health, scene.Health.phealth);
+        Assert.Equal(stillThere, scene.Regen.ActiveSelf);
+    }
+
     [Fact]
     public void A_scene_that_stores_regen_false_waits_for_the_first_visit()
     {

@@ -68,6 +68,26 @@ public sealed class ShootingTests : IDisposable
     }
 
     [Fact]
+    public void Each_dagger_sets_the_shoot_trigger_once_in_the_frame_it_is_thrown()
+    {
+        var game = Ground();
+        var anim = game.Get<Animator>("Player");
+        var shots = new List<int>();
+        Pointer(game, true);
+
+        var thrown = Throws(game, 200, f =>
+        {
+            if (f == 150) Pointer(game, false);
+            if (!anim.IsTriggerSet(PlayerAnim.Shoot)) return;
+            shots.Add(f - 1);
+            anim.ResetTrigger(PlayerAnim.Shoot);
+        });
+        if (anim.IsTriggerSet(PlayerAnim.Shoot)) shots.Add(199);
+
+        Assert.Equal(thrown, shots);
+    }
+
+    [Fact]
     public void A_press_that_begins_during_the_cooldown_throws_when_the_cooldown_ends()
     {
         var game = Ground();
