@@ -59,6 +59,15 @@ public static class GameSetup
         return options.Headless || options.PrefsFile != null ? new SettingsStore() : new SettingsStore(SettingsStore.DefaultPath(), errors);
     }
 
+    /// <summary>The best times the options ask for: beside <c>--prefs FILE</c>; else, in a
+    /// window, beside the player's own preferences; headless, in memory (a test run never
+    /// touches the player's records).</summary>
+    public static RecordsStore Records(LaunchOptions options, TextWriter? errors = null)
+    {
+        if (options.PrefsFile != null) return new RecordsStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.PrefsFile))!, RecordsStore.FileName), errors);
+        return options.Headless ? new RecordsStore() : new RecordsStore(RecordsStore.DefaultPath(), errors);
+    }
+
     public static AdSettings Adverts(LaunchOptions options, string contentRoot)
     {
         var s = GameContent.AdvertSettings(contentRoot);
@@ -79,7 +88,8 @@ public static class GameSetup
     /// <param name="errors">Where one-line notices (a broken preferences file) go; standard error when null.</param>
     /// <exception cref="ContentException">The content folder, an asset or the start scene is missing or broken.</exception>
     /// <param name="settings">Settings to use instead of the ones the options name.</param>
-    public static GameRuntime CreateRuntime(LaunchOptions options, IAudioOutput? audio = null, IPreferences? preferences = null, TextWriter? errors = null, SettingsStore? settings = null)
+    /// <param name="records">Records to use instead of the ones the options name.</param>
+    public static GameRuntime CreateRuntime(LaunchOptions options, IAudioOutput? audio = null, IPreferences? preferences = null, TextWriter? errors = null, SettingsStore? settings = null, RecordsStore? records = null)
     {
         var root = ContentRoot(options);
         var runtime = new GameRuntime(new RuntimeOptions
@@ -88,6 +98,7 @@ public static class GameSetup
             Game = GameFacts.Definition,
             Preferences = preferences ?? Preferences(options, errors),
             Settings = settings ?? Settings(options, errors),
+            Records = records ?? Records(options, errors),
             AudioOutput = audio,
             Assets = Assets(root),
             Adverts = Adverts(options, root),

@@ -54,7 +54,7 @@ public static class Program
             };
             var chosen = options;
             return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(chosen, audio),
-                warmUp: () => GameSetup.CreateRuntime(chosen, new HeadlessAudioOutput(), new MemoryPreferences(), TextWriter.Null, new SettingsStore()).RunFrame(),
+                warmUp: () => GameSetup.CreateRuntime(chosen, new HeadlessAudioOutput(), new MemoryPreferences(), TextWriter.Null, new SettingsStore(), new RecordsStore()).RunFrame(),
                 play);
         }
         catch (ContentException e)

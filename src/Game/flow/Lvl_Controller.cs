@@ -20,6 +20,7 @@ public class Lvl_Controller : Behaviour
 
     public void Won()
     {
+        LevelRecord.Of(winmenu)?.Keep();
         winmenu.SetActive(true);
         Runtime.TimeScale = 0f;
         ad.Get<AdMobInterstitial>()!.ShowAd();

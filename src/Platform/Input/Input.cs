@@ -69,9 +69,9 @@ public static class MenuBindings
 /// </remarks>
 public sealed class InputSystem
 {
-    private enum EventKind : byte { Key, Pointer, PointerMove, Control, Gamepad, FocusLost }
+    internal enum EventKind : byte { Key, Pointer, PointerMove, Control, Gamepad, FocusLost }
 
-    private readonly record struct InputEvent(EventKind Kind, int Code, bool Down, Vector2 Position);
+    internal readonly record struct InputEvent(EventKind Kind, int Code, bool Down, Vector2 Position);
 
     private readonly GameRuntime _runtime;
     private readonly GameDefinition _game;
@@ -137,15 +137,15 @@ public sealed class InputSystem
 
     public bool IsGamepadHeld(GamepadButton button) => _pads[(int)button];
 
-    public void QueueKey(Key key, bool down) => _queue.Add(new(EventKind.Key, (int)key, down, default));
+    public void QueueKey(Key key, bool down) => Enqueue(new(EventKind.Key, (int)key, down, default));
 
     /// <summary>The primary pointer went down or up at this virtual-screen position.</summary>
-    public void QueuePointer(Vector2 screenPos, bool down) => _queue.Add(new(EventKind.Pointer, 0, down, screenPos));
+    public void QueuePointer(Vector2 screenPos, bool down) => Enqueue(new(EventKind.Pointer, 0, down, screenPos));
 
-    public void QueuePointerMove(Vector2 screenPos) => _queue.Add(new(EventKind.PointerMove, 0, false, screenPos));
+    public void QueuePointerMove(Vector2 screenPos) => Enqueue(new(EventKind.PointerMove, 0, false, screenPos));
 
     /// <summary>A scripted press or release of a control.</summary>
-    public void QueueControl(string control, bool down) => _queue.Add(new(EventKind.Control, IndexOf(control), down, default));
+    public void QueueControl(string control, bool down) => Enqueue(new(EventKind.Control, IndexOf(control), down, default));
 
     private int IndexOf(string control)
     {
@@ -154,7 +154,7 @@ public sealed class InputSystem
         return i;
     }
 
-    public void QueueGamepad(GamepadButton button, bool down) => _queue.Add(new(EventKind.Gamepad, (int)button, down, default));
+    public void QueueGamepad(GamepadButton button, bool down) => Enqueue(new(EventKind.Gamepad, (int)button, down, default));
 
     /// <summary>Lets go of every key, gamepad button, scripted control and the pointer held now
     /// (a replay that ends leaves nothing pressed for the player).</summary>
@@ -165,14 +165,41 @@ public sealed class InputSystem
         for (int p = 0; p < _pads.Length; p++)
             if (_pads[p] || _menuPads[p]) QueueGamepad((GamepadButton)p, false);
         for (int c = 0; c < _scripted.Length; c++)
-            if (_scripted[c]) _queue.Add(new(EventKind.Control, c, false, default));
+            if (_scripted[c]) Enqueue(new(EventKind.Control, c, false, default));
         if (PointerHeld) QueuePointer(PointerPosition, false);
     }
 
     /// <summary>The window lost the focus: a game in play pauses, as its pause button would
     /// (the controls marked <see cref="ControlDefinition.PressedOnFocusLoss"/> are pressed and
     /// let go); nothing happens while a menu (the pause menu among them) or an advert is up.</summary>
-    public void QueueFocusLost() => _queue.Add(new(EventKind.FocusLost, 0, false, default));
+    public void QueueFocusLost() => Enqueue(new(EventKind.FocusLost, 0, false, default));
+
+    private void Enqueue(in InputEvent e)
+    {
+        _queue.Add(e);
+        // What the game queues for itself while a frame runs comes again in a replay.
+        if (!_runtime.InFrame) _log.Add(_runtime.Frame, e);
+    }
+
+    private readonly SceneInputLog _log = new();
+
+    /// <summary>A scene began in frame <paramref name="frame"/>: its input script starts with what
+    /// is held as it begins, then what was queued for that frame.</summary>
+    internal void SceneStarted(long frame)
+    {
+        _log.Start(frame);
+        for (int k = 0; k < _keys.Length; k++)
+            if (_keys[k]) _log.Held(new(EventKind.Key, k, true, default));
+        for (int p = 0; p < _pads.Length; p++)
+            if (_pads[p]) _log.Held(new(EventKind.Gamepad, p, true, default));
+        for (int c = 0; c < _scripted.Length; c++)
+            if (_scripted[c]) _log.Held(new(EventKind.Control, c, true, default));
+    }
+
+    /// <summary>The player's input since the current scene began, as an input script whose
+    /// frames count from the scene's first frame (see docs/headless.md): fed to the same scene
+    /// started alone, with its seed and settings, it plays the same game.</summary>
+    public string SceneScript() => _log.Write(_game);
 
     /// <summary>Delivers the queued events in order: button presses, releases and clicks call
     /// their operations now. The runtime calls this once per frame after the start steps.</summary>

@@ -16,7 +16,7 @@ namespace Graveblade.Platform;
 /// file again and merges: the key this game has just set takes this game's value, every other key keeps
 /// the file's (so a choice made in the other game, such as switching the music off, stays);
 /// a rising key (progress, best scores) keeps the larger of the two, so neither game can
-/// undo the other's progress.</para>
+/// undo the other's progress; a falling key (best times) keeps the smaller.</para>
 /// <para>A file that cannot be read as such an object (empty, broken JSON, bad bytes,
 /// duplicate keys, an array, larger than <see cref="MaxFileBytes"/>, ...) never stops the
 /// game: it starts from nothing, the bad file is moved aside as <c>FILE.corrupt</c>, and one
@@ -48,6 +48,7 @@ public sealed class JsonFilePreferences : IPreferences
     // Keys this game has set and not written yet: in a merge they take this game's value.
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     private readonly HashSet<string> _rising;
+    private readonly Func<string, bool> _falls;
     private readonly TextWriter _errors;
     private bool _memoryOnly;
     private bool _writeFailureReported;
@@ -56,8 +57,11 @@ public sealed class JsonFilePreferences : IPreferences
     /// <param name="errors">Where the one-line notices go; standard error when null.</param>
     /// <param name="risingKeys">Keys whose value only ever rises: a merge with the file keeps
     /// the larger value.</param>
-    public JsonFilePreferences(string path, TextWriter? errors = null, IEnumerable<string>? risingKeys = null)
+    /// <param name="falls">Tells the keys whose value only ever falls (a best time): a merge
+    /// with the file keeps the smaller value. None when null.</param>
+    public JsonFilePreferences(string path, TextWriter? errors = null, IEnumerable<string>? risingKeys = null, Func<string, bool>? falls = null)
     {
+        _falls = falls ?? (_ => false);
         FilePath = Path.GetFullPath(path);
         _errors = errors ?? Console.Error;
         _rising = new HashSet<string>(risingKeys ?? [], StringComparer.Ordinal);
@@ -162,7 +166,11 @@ public sealed class JsonFilePreferences : IPreferences
         foreach (var key in _unsaved)
         {
             int value = _ints[key];
-            if (_rising.Contains(key) && ints.TryGetValue(key, out var onDisk) && onDisk > value) value = onDisk;
+            if (ints.TryGetValue(key, out var onDisk))
+            {
+                if (_rising.Contains(key) && onDisk > value) value = onDisk;
+                else if (_falls(key) && onDisk < value) value = onDisk;
+            }
             ints[key] = value;
             others.Remove(key);
         }

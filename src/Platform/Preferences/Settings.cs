@@ -41,13 +41,34 @@ public sealed class GameSettings
     /// <summary>Where the window was when the game last ran in one (null: never).</summary>
     public WindowPlacement? Window { get; set; }
 
+    /// <summary>The game speeds offered: the fractions of real time that a second of game time
+    /// takes, the game itself always stepping 60 times a second of its own time.</summary>
+    public static readonly IReadOnlyList<float> GameSpeeds = [1f, 0.9f, 0.8f, 0.7f, 0.6f];
+
+    private float _speed = 1f;
+
+    /// <summary>An assist: one of <see cref="GameSpeeds"/> (another value takes the nearest).</summary>
+    public float GameSpeed { get => _speed; set => _speed = NearestOf(GameSpeeds, value, 1f); }
+
+    /// <summary>An assist: damage to the character is halved in the levels.</summary>
+    public bool ForgivingHealth { get; set; }
+
+    /// <summary>A level played again shows the ghost of its best run.</summary>
+    public bool Ghosts { get; set; } = true;
+
+    /// <summary>An assist is on: a run won now is kept apart from the unassisted bests.</summary>
+    public bool Assisted => GameSpeed < 1f || ForgivingHealth;
+
     private static float Volume(float v) => float.IsNaN(v) ? 0f : MathF.Round(Math.Clamp(v, 0f, 1f), 2);
 
-    private static float Nearest(float scale)
+    private static float Nearest(float scale) => NearestOf(WindowScales, scale, 1f);
+
+    private static float NearestOf(IReadOnlyList<float> choices, float value, float fallback)
     {
-        float best = 1f;
-        foreach (var s in WindowScales)
-            if (MathF.Abs(s - scale) < MathF.Abs(best - scale)) best = s;
+        if (float.IsNaN(value)) return fallback;
+        float best = fallback;
+        foreach (var s in choices)
+            if (MathF.Abs(s - value) < MathF.Abs(best - value)) best = s;
         return best;
     }
 
@@ -63,6 +84,9 @@ public sealed class GameSettings
             w.WriteBoolean("fullscreen", Fullscreen);
             w.WriteNumber("windowScale", WindowScale);
             w.WriteString("onScreenControls", OnScreenControls.ToString().ToLowerInvariant());
+            w.WriteNumber("gameSpeed", GameSpeed);
+            w.WriteBoolean("forgivingHealth", ForgivingHealth);
+            w.WriteBoolean("ghosts", Ghosts);
             WriteBindings(w, "keys", Keys);
             WriteBindings(w, "gamepad", Gamepad);
             if (Window is { } p)
@@ -117,9 +141,13 @@ public sealed class GameSettings
                 {
                     case "musicVolume": s.MusicVolume = Fraction(p.Name, v); break;
                     case "effectsVolume": s.EffectsVolume = Fraction(p.Name, v); break;
-                    case "fullscreen":
-                        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(p.Name, "true or false");
-                        s.Fullscreen = v.GetBoolean();
+                    case "fullscreen": s.Fullscreen = Flag(p.Name, v); break;
+                    case "forgivingHealth": s.ForgivingHealth = Flag(p.Name, v); break;
+                    case "ghosts": s.Ghosts = Flag(p.Name, v); break;
+                    case "gameSpeed":
+                        if (v.ValueKind != JsonValueKind.Number || !GameSpeeds.Contains((float)v.GetDouble()))
+                            throw Bad(p.Name, "one of " + string.Join(", ", GameSpeeds.Select(x => x.ToString(CultureInfo.InvariantCulture))));
+                        s.GameSpeed = (float)v.GetDouble();
                         break;
                     case "windowScale":
                         if (v.ValueKind != JsonValueKind.Number || !WindowScales.Contains((float)v.GetDouble()))
@@ -145,6 +173,9 @@ public sealed class GameSettings
     }
 
     private static FormatException Bad(string name, string want) => new($"\"{name}\" must be {want}");
+
+    private static bool Flag(string name, JsonElement v) =>
+        v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Bad(name, "true or false");
 
     private static float Fraction(string name, JsonElement v)
     {
@@ -199,6 +230,9 @@ public sealed class SettingsStore
 
     /// <summary>Settings in memory, starting from the defaults.</summary>
     public SettingsStore() : this(null, TextWriter.Null) { }
+
+    /// <summary>These settings, in memory (a run played again with the settings it was played with).</summary>
+    public SettingsStore(GameSettings settings) : this(null, TextWriter.Null) => Current = settings;
 
     /// <param name="path">The settings file; null keeps them in memory.</param>
     /// <param name="errors">Where the one-line notices go (standard error when null).</param>

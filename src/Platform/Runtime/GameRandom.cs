@@ -9,6 +9,9 @@ public sealed class GameRandom
 
     public void Reseed(int seed) => _random = new Random(seed);
 
+    /// <summary>A seed for another source, drawn from this one.</summary>
+    public int NextSeed() => _random.Next();
+
     /// <summary>A uniform integer from <paramref name="min"/> inclusive to <paramref name="maxExclusive"/> exclusive.
     /// An empty range gives <paramref name="min"/>.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);

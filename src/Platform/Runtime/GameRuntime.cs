@@ -29,6 +29,11 @@ namespace Graveblade.Platform;
 /// notification (a failure region or a laser destroys an enemy in a contact, and the rest of
 /// that frame still finds it). The menu focus settles on what is left.</item>
 /// </list>
+/// <para>Every scene starts afresh in what the game's rules can see: its random numbers from
+/// a seed of its own (<see cref="SceneSeed"/>: the game's seed for the first scene, drawn from
+/// the random numbers for each later one) and its physics clock at zero. So a scene played
+/// from its start with the same seed, settings and input (<see cref="InputSystem.SceneScript"/>)
+/// plays the same, whatever came before it: a level's best run can be played again alone.</para>
 /// </remarks>
 public sealed class GameRuntime
 {
@@ -48,13 +53,18 @@ public sealed class GameRuntime
     private int _pendingScene = -1;
     private double _physicsAccumulator;
     private float _timeScale = 1f;
+    private readonly int _firstSeed;
+    private bool _sceneLoadedOnce;
+    private bool _inFrame;
 
     public GameRuntime(RuntimeOptions options)
     {
         _scenes = options.Scenes ?? EmptySceneSource.Instance;
         Definition = options.Game ?? GameDefinition.Empty;
         Prefs = options.Preferences ?? new MemoryPreferences();
-        Random = new GameRandom(options.Seed);
+        _firstSeed = options.Seed ?? System.Random.Shared.Next();
+        Random = new GameRandom(_firstSeed);
+        Records = options.Records ?? new RecordsStore();
         Assets = options.Assets ?? new AssetStore();
         Sequences = new SequenceScheduler(this);
         Physics = new PhysicsWorld(this);
@@ -67,7 +77,30 @@ public sealed class GameRuntime
         Settings = options.Settings ?? new SettingsStore();
         ApplySettings();
         Settings.Changed += ApplySettings;
+        Settings.Changed += () => SceneAssisted |= Settings.Current.Assisted;
     }
+
+    /// <summary>The player's best times and the runs that made them.</summary>
+    public RecordsStore Records { get; }
+
+    /// <summary>The seed the current scene's random numbers started from.</summary>
+    public int SceneSeed { get; private set; }
+
+    /// <summary>The frame in which the current scene began (<see cref="Frame"/> counts on from it).</summary>
+    public long SceneStartFrame { get; private set; }
+
+    /// <summary>Frames of game time since the current scene began: frames run at a time scale
+    /// above 0, the frame of the load included.</summary>
+    public int SceneFrames { get; private set; }
+
+    /// <summary>The settings as the current scene began (as the settings file holds them).</summary>
+    public string SceneSettings { get; private set; } = "";
+
+    /// <summary>An assist (<see cref="GameSettings.Assisted"/>) has been on at some moment of the current scene.</summary>
+    public bool SceneAssisted { get; private set; }
+
+    /// <summary>A frame is running (input queued now is the game's own, not the player's).</summary>
+    internal bool InFrame => _inFrame;
 
     /// <summary>The player's settings (sound, on-screen controls, bindings, window).</summary>
     public SettingsStore Settings { get; }
@@ -264,7 +297,21 @@ public sealed class GameRuntime
         DeltaTime = unscaledDelta * _timeScale;
         UnscaledTime += unscaledDelta;
         Time += DeltaTime;
+        if (DeltaTime > 0) SceneFrames++;
+        _inFrame = true;
+        try
+        {
+            RunFrameSteps(unscaledDelta);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+        Frame++;
+    }
 
+    private void RunFrameSteps(float unscaledDelta)
+    {
         // 2. Load steps, then start steps; then the input of this frame is delivered, and the
         // advert service lets go of dead banners.
         RunLoadSteps();
@@ -313,7 +360,6 @@ public sealed class GameRuntime
         // 7. End-of-frame destruction.
         if (_destroyed.Count > 0) RemoveDestroyed();
         Ui.RefreshFocus();
-        Frame++;
     }
 
     private static bool IsRunnable(Behaviour b) => !b.SceneObject.IsDestroyed && b.SceneObject.ActiveInHierarchy;
@@ -354,6 +400,15 @@ public sealed class GameRuntime
             if (_objects[i] is { } o && !RootOf(o).IsPersistent) Destroy(o);
         RemoveDestroyed();
         Physics.OnSceneLoaded();
+        _physicsAccumulator = 0;
+        SceneSeed = _sceneLoadedOnce ? Random.NextSeed() : _firstSeed;
+        _sceneLoadedOnce = true;
+        Random.Reseed(SceneSeed);
+        SceneFrames = 0;
+        SceneStartFrame = Frame;
+        SceneSettings = Settings.Current.ToJson();
+        SceneAssisted = Settings.Current.Assisted;
+        Input.SceneStarted(Frame);
         CurrentScene = index;
         _scenes.Build(index, this);
     }

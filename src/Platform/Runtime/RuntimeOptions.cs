@@ -12,6 +12,9 @@ public sealed class RuntimeOptions
 
     /// <summary>The player's settings; defaults in memory when not given.</summary>
     public SettingsStore? Settings { get; init; }
+
+    /// <summary>The player's best times and runs; in memory when not given.</summary>
+    public RecordsStore? Records { get; init; }
     public IAudioOutput? AudioOutput { get; init; }
     public AssetStore? Assets { get; init; }
     public AdSettings? Adverts { get; init; }

@@ -33,8 +33,9 @@ public sealed class TestGame
     /// <param name="adsNever">Adverts never load.</param>
     /// <param name="contentRoot">Another content folder (a test's fixture).</param>
     /// <param name="settings">The player's settings; defaults in memory when not given.</param>
+    /// <param name="records">The best times; in memory when not given.</param>
     public static TestGame Start(int scene = SceneCatalog.StartMenu, int seed = 1, IPreferences? prefs = null,
-        string? sceneFile = null, double? adLoadDelay = null, bool adsNever = false, string? contentRoot = null, SettingsStore? settings = null)
+        string? sceneFile = null, double? adLoadDelay = null, bool adsNever = false, string? contentRoot = null, SettingsStore? settings = null, RecordsStore? records = null)
     {
         var options = new LaunchOptions
         {
@@ -46,7 +47,7 @@ public sealed class TestGame
             AdsGiven = adsNever || adLoadDelay != null,
             AdLoadDelay = adsNever ? null : adLoadDelay,
         };
-        return new TestGame(GameSetup.CreateRuntime(options, new HeadlessAudioOutput(), prefs ?? new MemoryPreferences(), settings: settings));
+        return new TestGame(GameSetup.CreateRuntime(options, new HeadlessAudioOutput(), prefs ?? new MemoryPreferences(), settings: settings, records: records));
     }
 
     /// <summary>Runs <paramref name="n"/> frames of 1/60 s.</summary>
