@@ -15,6 +15,18 @@ public class SceneContentTests
         return data;
     }
 
+    /// <summary>The arena and every level are drawn in Tiled, so the map tests (saved again by
+    /// Tiled, drawn by its renderer) reach each of them and none is written by hand.</summary>
+    [Fact]
+    public void The_arena_and_every_level_are_Tiled_maps()
+    {
+        var files = Directory.GetFiles(Path.Combine(TestGame.ContentRoot, "scenes")).Select(Path.GetFileName).ToList();
+        var indices = Enumerable.Range(SceneCatalog.FirstLevel, SceneCatalog.LastLevel - SceneCatalog.FirstLevel + 1).Prepend(SceneCatalog.Endless);
+        var notMaps = indices.Select(i => files.Where(f => f!.StartsWith($"{i:00}-", StringComparison.Ordinal)).ToList())
+            .Where(of => of.Count != 1 || !of[0]!.EndsWith(".tmj", StringComparison.Ordinal)).SelectMany(of => of.DefaultIfEmpty("(none)")).ToList();
+        Assert.Empty(notMaps);
+    }
+
     [Theory]
     [MemberData(nameof(BuildIndices))]
     public void Every_reference_a_behaviour_needs_is_set_and_carries_what_it_asks_for(int buildIndex)
