@@ -278,9 +278,19 @@ public sealed class SceneRenderer : IDisposable
 
         if (button.Label.Length > 0)
         {
-            int scale = Math.Max(1, (int)(rect.Height * 0.45f / _font.CapHeight));
-            while (scale > 1 && _font.MeasureWidth(button.Label) * scale > rect.Width - 8) scale--;
-            DrawText(button.Label, rect, enabled ? Color.White : DisabledText, scale, "center");
+            int scale = ButtonLabels.Scale(button.Label, new PixelRect(rect.X, rect.Y, rect.Width, rect.Height));
+            if (!enabled && button.LockIcon is { } lockIcon)
+            {
+                // A locked button: the lock in the middle, its label small in the top-left corner.
+                var lockRegion = _atlas.Get(lockIcon);
+                int side = Math.Min(rect.Width, rect.Height) * 3 / 5 / lockIcon.Height * lockIcon.Height;
+                side = Math.Max(side, lockIcon.Height);
+                _batch.Draw(lockRegion.Texture, new Rectangle(rect.Center.X - side / 2, rect.Center.Y - side / 2, side, side), lockRegion.Source, Color.White);
+                int small = Math.Max(1, scale / 3);
+                int pad = (int)ButtonLabels.Margin(new PixelRect(rect.X, rect.Y, rect.Width, rect.Height)) / 2;
+                DrawText(button.Label, new Rectangle(rect.X + pad, rect.Y + pad, rect.Width, _font.LineHeight * small), DisabledText, small, "left");
+            }
+            else DrawText(button.Label, rect, enabled ? Color.White : DisabledText, scale, "center");
         }
     }
 

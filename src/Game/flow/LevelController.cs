@@ -3,7 +3,8 @@ using Graveblade.Platform;
 namespace Graveblade.Game;
 
 /// <summary>The level-select screen: opens the buttons of the levels that the stored
-/// progress has unlocked. Level 1's button is always open and has no field here.</summary>
+/// progress has unlocked and puts the focus on the next one to play. Level 1's button is
+/// always open and has no field here.</summary>
 public class LevelController : Behaviour
 {
     public Button lvl2 = null!;
@@ -40,5 +41,9 @@ public class LevelController : Behaviour
             if (lvl < n) break;
             levels[n - 2].Interactable = true;
         }
+
+        // The focus starts on the next level to play, the highest one open (level 1's button,
+        // the first of the screen, has it already when only that one is).
+        if (lvl >= 2) Runtime.Ui.Focus(levels[Math.Min(lvl, 14) - 2]);
     }
 }

@@ -201,11 +201,48 @@ public sealed class InputSystem
     /// started alone, with its seed and settings, it plays the same game.</summary>
     public string SceneScript() => _log.Write(_game);
 
+    /// <summary>Seconds an arrow (or the D-pad, or the stick) is held in a menu before the
+    /// focus starts moving on its own, and seconds between the moves after that.</summary>
+    public const double RepeatDelay = 0.4, RepeatInterval = 0.1;
+
+    /// <summary>The menu direction held down, and when it moves the focus again (unscaled seconds).</summary>
+    private MenuAction? _repeating;
+    private double _repeatAt;
+
     /// <summary>Delivers the queued events in order: button presses, releases and clicks call
-    /// their operations now. The runtime calls this once per frame after the start steps.</summary>
+    /// their operations now; then a menu direction held long enough moves the focus again.
+    /// The runtime calls this once per frame after the start steps.</summary>
     internal void Deliver()
     {
         PointerReleasedThisFrame = false;
+        DeliverQueued();
+        Repeat();
+    }
+
+    /// <summary>A held menu direction repeats, at <see cref="RepeatInterval"/> after
+    /// <see cref="RepeatDelay"/>, while a menu is up and nothing is being bound.</summary>
+    private void Repeat()
+    {
+        if (_repeating is not { } direction) return;
+        if (_capturing || _runtime.Ads.ShowingInterstitial != null)
+        {
+            _repeating = null;
+            return;
+        }
+        double now = _runtime.UnscaledTime;
+        if (now < _repeatAt - 1e-9) return;
+        _runtime.Ui.RefreshFocus();
+        if (!_runtime.Ui.MenuShown)
+        {
+            _repeating = null;
+            return;
+        }
+        _repeatAt = Math.Max(_repeatAt + RepeatInterval, now - 1e-9);
+        _runtime.Ui.MenuPressed(direction);
+    }
+
+    private void DeliverQueued()
+    {
         if (_queue.Count == 0) return;
         _runtime.Ui.RefreshFocus();
 
@@ -298,6 +335,7 @@ public sealed class InputSystem
         {
             if (!held[code]) return false;
             held[code] = false;
+            if (_repeating == action) _repeating = null;
             _runtime.Ui.MenuReleased(action!.Value);
             return true;
         }
@@ -312,6 +350,11 @@ public sealed class InputSystem
         _runtime.Ui.RefreshFocus();
         if (!_runtime.Ui.MenuShown) return false;
         held[code] = true;
+        if (a is MenuAction.Up or MenuAction.Down or MenuAction.Left or MenuAction.Right)
+        {
+            _repeating = a;
+            _repeatAt = _runtime.UnscaledTime + RepeatDelay;
+        }
         _runtime.Ui.MenuPressed(a);
         return true;
     }

@@ -396,6 +396,7 @@ public sealed class GameRuntime
     {
         int index = _pendingScene;
         _pendingScene = -1;
+        Ui.LeavingScene(CurrentScene);
         for (int i = 0; i < _objects.Count; i++)
             if (_objects[i] is { } o && !RootOf(o).IsPersistent) Destroy(o);
         RemoveDestroyed();
@@ -411,6 +412,7 @@ public sealed class GameRuntime
         Input.SceneStarted(Frame);
         CurrentScene = index;
         _scenes.Build(index, this);
+        Ui.EnteredScene(index);
     }
 
     private static SceneObject RootOf(SceneObject o)

@@ -36,6 +36,12 @@ public sealed partial class UiSystem
     private Button? _focusPress;
     private Button? _cancelPress;
 
+    /// <summary>By scene, the path of the button that had the focus when the player left it.</summary>
+    private readonly Dictionary<int, string> _leftFrom = new();
+
+    /// <summary>The button to focus first in the scene just loaded, by path, until a menu takes it.</summary>
+    private string? _comeBackTo;
+
     /// <summary>The focused button of the top menu, or null while no menu is on screen.</summary>
     public Button? Focused => _focused;
 
@@ -76,6 +82,27 @@ public sealed partial class UiSystem
         return true;
     }
 
+    /// <summary>The player leaves this scene: the button focused now (the one that led away)
+    /// takes the focus again when the scene comes back.</summary>
+    internal void LeavingScene(int scene)
+    {
+        if (scene < 0) return;
+        RefreshFocus();
+        if (_focused != null) _leftFrom[scene] = _focused.SceneObject.Path;
+        _comeBackTo = null;
+    }
+
+    /// <summary>A scene was loaded: the button that led away from it last time, if it has one,
+    /// is the first focused.</summary>
+    internal void EnteredScene(int scene)
+    {
+        _comeBackTo = _leftFrom.TryGetValue(scene, out var path) ? path : null;
+        _focused = null;
+        _focusLayer = int.MinValue;
+        _focusBelow.Clear();
+        RefreshFocus();
+    }
+
     /// <summary>Finds the top menu again and makes sure the focus is on one of its buttons.
     /// The runtime calls it as input is delivered and at the end of every frame.</summary>
     internal void RefreshFocus()
@@ -113,15 +140,20 @@ public sealed partial class UiSystem
             _focusLayer = top;
         }
         if (_focused != null && IsCandidate(_focused)) return;
-        // The first labelled button, or an icon one when the menu has no other.
-        _focused = null;
-        for (int i = 0; i < _buttons.Count; i++)
+        // The button the player left the scene by, else the first labelled button, or an icon
+        // one when the menu has no other.
+        Button? labelled = null, icon = null, cameBy = null;
+        for (int i = 0; i < _buttons.Count && cameBy == null; i++)
         {
             var b = _buttons[i];
             if (!IsCandidate(b)) continue;
-            if (b.Label.Length > 0) { _focused = b; break; }
-            _focused ??= b;
+            if (_comeBackTo != null && b.SceneObject.Path == _comeBackTo) cameBy = b;
+            else if (b.Label.Length > 0) labelled ??= b;
+            else icon ??= b;
         }
+        _focused = cameBy ?? labelled ?? icon;
+        // A menu has taken its first focus: the way back has been used.
+        if (_focused != null) _comeBackTo = null;
     }
 
     /// <summary>A menu button under the top menu: the menu above shuts it off from the pointer

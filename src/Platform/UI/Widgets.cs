@@ -142,6 +142,10 @@ public sealed class Button : Widget
     /// <summary>A button that is not interactable ignores clicks and looks dimmed.</summary>
     public bool Interactable = true;
 
+    /// <summary>Drawn over the button while it is not interactable, its label then small in a
+    /// corner (a locked level).</summary>
+    public Sprite? LockIcon;
+
     /// <summary>Called when the pointer is released over the button it pressed.</summary>
     public ButtonAction? OnClick;
 

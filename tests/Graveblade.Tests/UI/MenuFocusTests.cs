@@ -28,6 +28,9 @@ public class MenuFocusTests
                 return paused.Frames(1);
             case "levels, none won":
                 return TestGame.Start(SceneCatalog.LevelSelect, prefs: prefs).Frames(2);
+            case "levels, three open":
+                prefs.SetInt("lvl", 3);
+                return TestGame.Start(SceneCatalog.LevelSelect, prefs: prefs).Frames(2);
             case "levels, all open":
                 prefs.SetInt("lvl", 14);
                 return TestGame.Start(SceneCatalog.LevelSelect, prefs: prefs).Frames(2);
@@ -69,10 +72,11 @@ public class MenuFocusTests
         { "start", "Left Right Enter Left", "LevelsButton LevelsButton MusicButton MusicButton LevelsButton" },
         // Locked levels are skipped: from level 1 only the back button lies anywhere.
         { "levels, none won", "Right Down Up Down", "Level1 Level1 BackButton Level1 BackButton" },
-        // A grid: rows of five, round at the ends; the locked "?" is skipped.
-        { "levels, all open", "Right Right Right Right Right Left", "Level1 Level2 Level3 Level4 Level5 Level1 Level5" },
-        { "levels, all open", "Down Down Down Down Up", "Level1 Level6 Level11 BackButton Level1 BackButton" },
-        { "levels, all open", "Up Right Right Right Right Right", "Level1 BackButton Level12 Level13 Level14 Level11 Level12" },
+        // A grid: two rows of seven, round at the ends; the focus starts on the next level to play.
+        { "levels, all open", "Right Right Left", "Level14 Level8 Level9 Level8" },
+        { "levels, all open", "Up Up Down", "Level14 Level7 Level14 Level7" },
+        { "levels, three open", "Right Right Left Left Left Down", "Level3 Level1 Level2 Level1 Level3 Level2 BackButton" },
+        { "levels, three open", "Down Up Down", "Level3 BackButton Level1 BackButton" },
         { "pause", "Down Down Down Down", "ResumeButton PauseSettingsButton PauseMainMenuButton PauseQuitButton ResumeButton" },
         { "win", "Down Down", "NextLevelButton WinMainMenuButton NextLevelButton" },
         { "lost", "Down Up", "RetryButton LostMainMenuButton RetryButton" },
@@ -105,7 +109,8 @@ public class MenuFocusTests
         { "start", "Escape", SceneCatalog.StartMenu, 1f },
         { "levels, none won", "Enter", SceneCatalog.OfLevel(1), 1f },
         { "levels, none won", "Escape", SceneCatalog.StartMenu, 1f },
-        { "levels, all open", "Down Down Right Right Right Enter", SceneCatalog.OfLevel(14), 1f },
+        { "levels, all open", "Enter", SceneCatalog.OfLevel(14), 1f },
+        { "levels, all open", "Up Left Enter", SceneCatalog.OfLevel(6), 1f },
         { "pause", "Escape", SceneCatalog.OfLevel(1), 1f },
         { "pause", "Enter", SceneCatalog.OfLevel(1), 1f },
         { "pause", "Down Down Enter", SceneCatalog.StartMenu, 1f },
@@ -185,7 +190,7 @@ public class MenuFocusTests
 
     [Theory]
     [InlineData("start", "Up Enter")]
-    [InlineData("pause", "Up Space")]
+    [InlineData("pause", "Up Space Right Enter")]
     public void The_keys_alone_quit_the_game_from_the_start_menu_and_the_pause_menu(string menu, string keys)
     {
         var game = Open(menu);
