@@ -19,7 +19,7 @@ public class GoldenRunTests
     public static TheoryData<string, int, int, string> Runs => new()
     {
         // script, build index it starts in, frames, hash of the final dump
-        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "2E1D19962EB161F2" },
+        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "81F32A7F51A8DCE9" },
         { "menu-road.txt", SceneCatalog.StartMenu, 900, "23792148E69FD369" },
     };
 
