@@ -109,6 +109,23 @@ public class SceneContentTests
         Assert.Empty(problems);
     }
 
+    /// <summary>A heart heals only the character who touches it: one that started healing
+    /// would give back a point a frame wherever the character stands, until its first visit.</summary>
+    [Theory]
+    [MemberData(nameof(BuildIndices))]
+    public void Every_heart_waits_for_the_characters_touch_before_it_heals(int buildIndex)
+    {
+        var game = TestGame.Start(buildIndex).Frames(1);
+        var hearts = game.Runtime.Objects.Select(o => o.Get<HealthRegen>()).OfType<HealthRegen>().ToList();
+        Assert.All(hearts, h => Assert.False(h.regen, $"{h.SceneObject.Path} heals before it is touched"));
+        if (hearts.Count == 0 || game.Runtime.Objects.Select(o => o.Get<PlayerLVLHP>()).OfType<PlayerLVLHP>().FirstOrDefault() is not { } health) return;
+
+        // Standing still at the start, far from the heart: what is lost stays lost.
+        health.phealth = 50f;
+        game.Frames(30);
+        Assert.True(health.phealth <= 50f, $"healed to {health.phealth} without touching a heart");
+    }
+
     internal static IEnumerable<Button> Buttons(TestGame game) =>
         game.Runtime.Objects.Where(o => !o.IsDestroyed).SelectMany(o => o.Components.OfType<Button>());
 
