@@ -12,7 +12,7 @@ namespace Graveblade.Benchmarks;
 /// also waits for the GL renderer to finish the pixels (it reads one back), which is what a
 /// software renderer such as llvmpipe really spends.</remarks>
 [MemoryDiagnoser]
-public class DrawBenchmarks
+public class DrawBenchmarks : IDisposable
 {
     private DeviceGame _game = null!;
     private SceneRenderer _renderer = null!;
@@ -51,10 +51,11 @@ public class DrawBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
-        _renderer.Dispose();
-        _game.Dispose();
+        _renderer?.Dispose();
+        _game?.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
 

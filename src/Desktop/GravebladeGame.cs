@@ -353,7 +353,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
                 Console.Error.WriteLine($"graveblade: cannot write {dump}: {e.Message}");
             }
         }
-        _devices.Detach();
+        InputDevices.Detach();
         _renderer?.Dispose();
         _audio?.Dispose();
         base.UnloadContent();

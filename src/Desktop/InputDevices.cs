@@ -69,7 +69,7 @@ internal sealed class InputDevices
         _buttonsWatched = Display.Sdl.WatchButtons(OnButton, OnRightButton);
     }
 
-    public void Detach() => Display.Sdl.StopWatching();
+    public static void Detach() => Display.Sdl.StopWatching();
 
     /// <summary>A press or release of the primary button at a window position.</summary>
     public void OnButton(bool down, int x, int y) => _buttonEvents.Add((down, x, y));

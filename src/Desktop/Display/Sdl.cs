@@ -113,7 +113,8 @@ internal static class Sdl
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
         // SDL reads its settings from the C environment, which Environment.SetEnvironmentVariable does not reach.
-        SetEnv("SDL_VIDEODRIVER", "x11", 0);
+        // setenv fails only when memory runs out; SDL then makes its own choice, as without this.
+        _ = SetEnv("SDL_VIDEODRIVER", "x11", 0);
     }
 
     /// <summary>Drivers that draw nowhere a player could see.</summary>

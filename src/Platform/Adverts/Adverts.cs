@@ -87,7 +87,10 @@ public sealed class AdRequest
 
     public sealed class Builder
     {
+        // Built on an instance, as the advert package's own builder is: new AdRequest.Builder().Build().
+#pragma warning disable CA1822
         public AdRequest Build() => new();
+#pragma warning restore CA1822
     }
 }
 

@@ -126,7 +126,7 @@ public sealed class AnimationFormatException : FormatException
 /// <summary>Reads animation controllers from JSON.</summary>
 public static class AnimationControllerLoader
 {
-    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Every "*.json" in <paramref name="directory"/> into <paramref name="store"/>, by its
     /// name, which must match the file's name. The frames' sprites must be in the store already.
@@ -154,7 +154,7 @@ public static class AnimationControllerLoader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, s_options);
+            doc = JsonDocument.Parse(json, JsonOptions);
         }
         catch (JsonException e)
         {

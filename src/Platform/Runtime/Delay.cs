@@ -31,7 +31,7 @@ internal interface IPooledRoutine
 internal sealed class DelayRoutine<T> : IEnumerator<Wait>, IPooledRoutine
 {
     // Each thread runs its own games (the tests run many side by side), so each has its own pool.
-    [ThreadStatic] private static Stack<DelayRoutine<T>>? s_pool;
+    [ThreadStatic] private static Stack<DelayRoutine<T>>? _pool;
 
     private float _seconds;
     private T _state = default!;
@@ -42,7 +42,7 @@ internal sealed class DelayRoutine<T> : IEnumerator<Wait>, IPooledRoutine
 
     public static DelayRoutine<T> Take(T state, Action<T>? first, float seconds, Action<T> then, bool evenIfStopped)
     {
-        var pool = s_pool;
+        var pool = _pool;
         var r = pool is { Count: > 0 } ? pool.Pop() : new DelayRoutine<T>();
         r._seconds = seconds;
         r._state = state;
@@ -89,6 +89,6 @@ internal sealed class DelayRoutine<T> : IEnumerator<Wait>, IPooledRoutine
         _state = default!;
         _first = null;
         _then = null;
-        (s_pool ??= new Stack<DelayRoutine<T>>()).Push(this);
+        (_pool ??= new Stack<DelayRoutine<T>>()).Push(this);
     }
 }

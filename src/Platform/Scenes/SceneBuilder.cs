@@ -131,7 +131,7 @@ internal sealed class SceneBuilder
     private void SetAll<TKind, TAsset>(IReadOnlyList<SceneObject> roots, FileContext file, string property, string assetName, Func<SceneObject, bool> which, Action<TKind, TAsset> set)
         where TKind : Component where TAsset : class
     {
-        if (Assets.Find(typeof(TAsset), assetName) is not TAsset asset)
+        if (Assets.Find<TAsset>(assetName) is not { } asset)
         {
             Fault(file, null, property, $"no {AssetWord(typeof(TAsset))} named \"{assetName}\"{Suggest(assetName, Assets.NamesOf(typeof(TAsset)))}");
             return;
@@ -551,7 +551,7 @@ internal sealed class SceneBuilder
 
     /// <summary>"set" of a placed template: <paramref name="roots"/> is the copy (or a group's
     /// copies, whose keys start with the object's name).</summary>
-    private void QueueOverrides(JsonElement e, IReadOnlyList<SceneObject> roots, bool group, string label, FileContext file, HashSet<(Component, string)> setFields)
+    private void QueueOverrides(JsonElement e, List<SceneObject> roots, bool group, string label, FileContext file, HashSet<(Component, string)> setFields)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
@@ -601,7 +601,7 @@ internal sealed class SceneBuilder
 
     /// <summary>The object at <paramref name="path"/> (names joined by '/'): below the single
     /// root, or starting with one of a group's roots.</summary>
-    private static SceneObject? FindChild(IReadOnlyList<SceneObject> roots, string path, bool belowRoot)
+    private static SceneObject? FindChild(List<SceneObject> roots, string path, bool belowRoot)
     {
         SceneObject? o = null;
         foreach (var part in path.Split('/'))
@@ -991,7 +991,7 @@ internal sealed class SceneBuilder
         Fault(ctx, $"{Shorten(v.GetRawText())} is too large a number for the game");
 
     /// <summary>A position, offset or scale of an object: finite and within the limits.</summary>
-    private string? Placement(Vector3 v, bool scale)
+    private static string? Placement(Vector3 v, bool scale)
     {
         if (!IsFinite(v)) return "holds too large a number for the game";
         float limit = scale ? SceneLimits.MaxScale : SceneLimits.MaxCoordinate;

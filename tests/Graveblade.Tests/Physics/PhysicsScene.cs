@@ -19,19 +19,19 @@ public sealed class NotificationProbe : Behaviour
 
     private long StepNow => Runtime.Physics.Steps;
 
-    protected internal override void OnContactBegin(Contact c)
+    protected internal override void OnContactBegin(Contact contact)
     {
-        Log.Add(new Heard("begin", StepNow, c.OtherCollider, c.Collider));
-        OnBegin?.Invoke(this, c);
+        Log.Add(new Heard("begin", StepNow, contact.OtherCollider, contact.Collider));
+        OnBegin?.Invoke(this, contact);
     }
 
-    protected internal override void OnContactStay(Contact c)
+    protected internal override void OnContactStay(Contact contact)
     {
-        Log.Add(new Heard("stay", StepNow, c.OtherCollider, c.Collider));
-        OnStay?.Invoke(this, c);
+        Log.Add(new Heard("stay", StepNow, contact.OtherCollider, contact.Collider));
+        OnStay?.Invoke(this, contact);
     }
 
-    protected internal override void OnContactEnd(Contact c) => Log.Add(new Heard("end", StepNow, c.OtherCollider, c.Collider));
+    protected internal override void OnContactEnd(Contact contact) => Log.Add(new Heard("end", StepNow, contact.OtherCollider, contact.Collider));
 
     protected internal override void OnTriggerEnter(Collider other)
     {

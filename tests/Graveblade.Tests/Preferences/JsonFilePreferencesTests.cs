@@ -290,7 +290,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
     [Fact]
     public void Two_games_writing_at_the_same_time_lose_nothing_and_a_reader_never_sees_a_broken_file()
     {
-        const int Writes = 200;
+        const int writes = 200;
         var done = 0;
         var broken = new List<string>();
         var reader = new Thread(() =>
@@ -314,7 +314,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
             try
             {
                 var game = Open();
-                for (int i = 1; i <= Writes; i++) game.SetInt(key, i);
+                for (int i = 1; i <= writes; i++) game.SetInt(key, i);
             }
             finally
             {
@@ -326,7 +326,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.True(reader.Join(TimeSpan.FromMinutes(1)), "the reader never stopped");
 
         var file = Open();
-        Assert.Equal((Writes, Writes), (file.GetInt("w0"), file.GetInt("w1")));
+        Assert.Equal((writes, writes), (file.GetInt("w0"), file.GetInt("w1")));
         Assert.Empty(broken);
         Assert.Empty(_errors.ToString());
         Assert.Empty(LeftoverTemps);

@@ -247,8 +247,11 @@ public sealed class DumpProbe : Behaviour
     public int lives = 3;
     public float speed = 1.5f;
     public string prefix = "HP: ";
+    // Private fields named as a behaviour's are: the dump writes them under these names.
+#pragma warning disable IDE1006
     private bool hidden = true;
     private System.Numerics.Vector2 facing = new(0.5f, -2f);
+#pragma warning restore IDE1006
     public BodyKind kind = BodyKind.Kinematic;
     public SceneObject? target;
     public int Score { get; private set; } = 2;

@@ -28,8 +28,11 @@ public sealed class SceneProbe : Behaviour
     public List<SceneObject> many = new();
     public float? maybe;
 
+    // Private fields named as a behaviour's are: scene files address them under these names.
+#pragma warning disable IDE1006
     [SceneField] private float secret = 0.5f;
     private float notASetting = 7f;
+#pragma warning restore IDE1006
 
     public float Gain { get; set; } = 1f;
     public float ReadOnlyGain => Gain;

@@ -31,12 +31,13 @@ public static class X11
             BitConverter.TryWriteBytes(e.AsSpan(40), XInternAtom(display, "WM_PROTOCOLS", false));
             BitConverter.TryWriteBytes(e.AsSpan(48), 32);                 // format: 32-bit items
             BitConverter.TryWriteBytes(e.AsSpan(56), XInternAtom(display, "WM_DELETE_WINDOW", false));
-            XSendEvent(display, window, false, 0, e);
-            XFlush(display);
+            if (XSendEvent(display, window, false, 0, e) == 0)
+                throw new InvalidOperationException("the X server would not deliver the close request");
+            _ = XFlush(display); // always 1
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display); // always 0
         }
     }
 }

@@ -144,7 +144,7 @@ public class EnemyKindTests
 
     /// <summary>The graveyard's health on the level's character, added the first time an
     /// endless kind is made, with its own labels.</summary>
-    private static IPlayerHealth EndlessHealth(LevelScene level) => level.Player.Get<PlayerHealth>()!;
+    private static PlayerHealth EndlessHealth(LevelScene level) => level.Player.Get<PlayerHealth>()!;
 
     private static SceneObject Endless(LevelScene level, float x, string name, string controller, float scale, Behaviour kind)
     {
