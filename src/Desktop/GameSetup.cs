@@ -40,12 +40,12 @@ public static class GameSetup
     }
 
     /// <summary>The preferences the options ask for: <c>--prefs FILE</c>; else, in a window,
-    /// the player's own file; headless, a store in memory (a test run never touches the
-    /// player's progress).</summary>
+    /// the player's own file; headless or trying a map with <c>--scene-file</c>, a store in
+    /// memory (a test run or a designer's try never touches the player's progress).</summary>
     public static IPreferences Preferences(LaunchOptions options, TextWriter? errors = null)
     {
         if (options.PrefsFile != null) return new JsonFilePreferences(options.PrefsFile, errors, Graveblade.Game.StoredProgress.RisingKeys);
-        return options.Headless
+        return options.Headless || options.SceneFile != null
             ? new MemoryPreferences()
             : new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors, Graveblade.Game.StoredProgress.RisingKeys);
     }

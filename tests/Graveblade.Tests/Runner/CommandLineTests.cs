@@ -1,4 +1,5 @@
 using Graveblade.Desktop;
+using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Runner;
@@ -121,4 +122,31 @@ public class CommandLineTests
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link")]
     private static extern int Link(string existing, string created);
+
+    [Theory]
+    [InlineData(new string[0], "player's own")]
+    [InlineData(new[] { "--headless" }, "memory")]
+    [InlineData(new[] { "--scene-file", "my-level.tmj" }, "memory")]
+    [InlineData(new[] { "--scene-file", "my-level.tmj", "--headless" }, "memory")]
+    [InlineData(new[] { "--scene-file", "my-level.tmj", "--prefs", "PREFS" }, "the file given")]
+    public void Trying_a_map_keeps_the_progress_in_memory_unless_prefs_names_a_file(string[] args, string where)
+    {
+        using var content = new FixtureContent();
+        var prefsFile = Path.Combine(content.Root, "prefs.json");
+        var options = CommandLine.Parse(args.Select(a => a == "PREFS" ? prefsFile : a).ToArray());
+        var prefs = GameSetup.Preferences(options, TextWriter.Null);
+        switch (where)
+        {
+            case "memory":
+                Assert.IsType<MemoryPreferences>(prefs);
+                break;
+            case "the file given":
+                prefs.SetInt("lvl", 4);
+                Assert.True(File.Exists(prefsFile));
+                break;
+            default:
+                Assert.IsType<JsonFilePreferences>(prefs);
+                break;
+        }
+    }
 }
