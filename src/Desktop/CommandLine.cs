@@ -62,6 +62,10 @@ public sealed class LaunchOptions
     /// <summary>Write the tileset of the level maps from the tile sprites, then end (<c>--write-tileset</c>).</summary>
     public bool WriteTileset { get; init; }
 
+    /// <summary>Write the Tiled project of the level designers (its object types and templates)
+    /// from the game's templates and component kinds, then end (<c>--write-tiled</c>).</summary>
+    public bool WriteTiled { get; init; }
+
     /// <summary>Write the game's icon as a PNG file, then end (<c>--write-icon FILE</c>; the release build's).</summary>
     public string? WriteIcon { get; init; }
 
@@ -84,7 +88,7 @@ public static class CommandLine
 {
     public static LaunchOptions Parse(string[] args)
     {
-        bool headless = false, adsGiven = false, writeTileset = false, replayDumps = false;
+        bool headless = false, adsGiven = false, writeTileset = false, replayDumps = false, writeTiled = false;
         int? scene = null, seed = null;
         long? frames = null;
         double? adDelay = null;
@@ -101,6 +105,7 @@ public static class CommandLine
                 case "--headless": headless = true; break;
                 case "--write-tileset": writeTileset = true; break;
                 case "--replay-dumps": replayDumps = true; break;
+                case "--write-tiled": writeTiled = true; break;
                 case "--write-icon": icon = Value(args, ref i); break;
                 case "--scene":
                     scene = (int)Integer(a, Value(args, ref i), 0, SceneCatalog.Count - 1, $"a build index from 0 to {SceneCatalog.Count - 1}");
@@ -138,6 +143,7 @@ public static class CommandLine
             RecordFile = record,
             Headless = headless,
             WriteTileset = writeTileset,
+            WriteTiled = writeTiled,
             WriteIcon = icon,
             Scene = scene,
             SceneFile = sceneFile,
@@ -210,7 +216,8 @@ public static class CommandLine
           --scene N             start at build index N (0 start menu, 1 endless, 2 level select, 3..16 levels 1..14, 17 credits)
           --scene-file FILE     play a scene file or Tiled map in place of the build index of --scene (default 3)
           --seed S              seed of the game's random numbers
-          --prefs FILE          the preferences (progress) file; default: the player's own in a window, memory headless
+          --prefs FILE          the preferences (progress) file; default: the player's own in a window, memory
+                                headless or with --scene-file (trying a map never touches the progress)
           --settings FILE       the settings file; default: the player's own beside the player's own preferences
           --input FILE          replay an input script (at most 32 MB); in a window Escape ends the replay
           --replay-dumps        in a window replay, carry out the script's dump commands (skipped otherwise)
@@ -224,6 +231,7 @@ public static class CommandLine
           --screenshot FILE     in a window: write the last frame as PNG (with --frames N)
           --trace               in a window: print "ready", "scene N" and the like on standard output
           --write-tileset       write the level maps' tileset from the tile sprites, then end
+          --write-tiled         write the designers' Tiled project (object types, templates), then end
           --write-icon FILE     write the game's icon as PNG, then end
           --help                print this, then end
           --version             print the version, then end

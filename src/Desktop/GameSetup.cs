@@ -39,6 +39,15 @@ public static class GameSetup
         return scenes;
     }
 
+    /// <summary>The scene files of a content folder and a game to build its templates in, with
+    /// nothing loaded (to write or check the designers' Tiled project).</summary>
+    public static SceneFileSource TiledScenes(string contentRoot, out GameRuntime runtime)
+    {
+        var scenes = new SceneFileSource(contentRoot, Kinds);
+        runtime = new GameRuntime(new RuntimeOptions { Scenes = scenes, Game = GameFacts.Definition, Assets = Assets(contentRoot) });
+        return scenes;
+    }
+
     /// <summary>The preferences the options ask for: <c>--prefs FILE</c>; else, in a window,
     /// the player's own file; headless or trying a map with <c>--scene-file</c>, a store in
     /// memory (a test run or a designer's try never touches the player's progress).</summary>

@@ -36,6 +36,7 @@ public static class Program
         }
 
         if (options.WriteTileset) return WriteTileset(options);
+        if (options.WriteTiled) return WriteTiled(options);
         if (options.WriteIcon is { } icon) return WriteIcon(options, icon);
         if (options.Headless) return HeadlessRunner.Run(options);
         try
@@ -77,6 +78,24 @@ public static class Program
             var sprites = new AssetStore();
             SpriteSheetLoader.LoadDirectory(Path.Combine(ContentLocator.Find(options.ContentRoot), "sprites"), sprites);
             GameIcon.Write(path, sprites);
+            return 0;
+        }
+        catch (Exception e) when (e is ContentException or TextAssetException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("graveblade: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Makes the designers' Tiled project (object types and templates) from the game's
+    /// templates and component kinds.</summary>
+    private static int WriteTiled(LaunchOptions options)
+    {
+        try
+        {
+            var content = ContentLocator.Find(options.ContentRoot);
+            var files = TiledProject.Write(GameSetup.TiledScenes(content, out var runtime), runtime);
+            Console.WriteLine($"graveblade: wrote the Tiled project, its object types and {files.Count - 2} templates in {Path.Combine(content, TiledProject.Folder)}");
             return 0;
         }
         catch (Exception e) when (e is ContentException or TextAssetException or IOException or UnauthorizedAccessException)

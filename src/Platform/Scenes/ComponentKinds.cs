@@ -64,6 +64,9 @@ public sealed class SceneMember
     private bool ComputeRequired() =>
         !Type.IsValueType && Type != typeof(string) && !Attributes<SetInCodeAttribute>().Any() && IsNotNull();
 
+    /// <summary>The behaviour fills it itself (<see cref="SetInCodeAttribute"/>).</summary>
+    public bool FilledInCode => Attributes<SetInCodeAttribute>().Any();
+
     /// <summary>Private, filled only because the code marks it.</summary>
     public bool IsPrivateSetting => _field is { IsPublic: false };
 

@@ -50,6 +50,9 @@ internal sealed class SceneBuilder
 
     public IReadOnlyList<SceneFault> Faults => _faults;
 
+    /// <summary>Every file read (or looked for) so far: scene files, maps, tilesets, templates.</summary>
+    public HashSet<string> Files { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Every audio clip the files read so far name, templates included.</summary>
     public IReadOnlyCollection<AudioClip> Clips => _clips;
 
@@ -68,6 +71,12 @@ internal sealed class SceneBuilder
         try
         {
             if (IsMap(path)) return ReadMap(path, file, before);
+            if (path.EndsWith(".tmx", StringComparison.OrdinalIgnoreCase))
+            {
+                Files.Add(Path.GetFullPath(path));
+                Fault(file, null, null, "is a map in Tiled's XML format (.tmx); the game reads JSON maps: in Tiled, File > Export As (or Save As) \"JSON map files (*.tmj)\", and play the .tmj");
+                return null;
+            }
             using var doc = Parse(path, file.Name);
             if (doc == null) return null;
             return ReadScene(doc.RootElement, path, file, before);
@@ -86,7 +95,7 @@ internal sealed class SceneBuilder
     /// faults name the map's layer and object rather than the document's ids.</summary>
     private Scene? ReadMap(string path, FileContext file, int before)
     {
-        var map = TiledMap.Read(path, file.Name, _faults, _kinds, name => File.Exists(Path.Combine(_templatesFolder, name + ".json")));
+        var map = TiledMap.Read(path, file.Name, _faults, _kinds, new Catalog(this), Files);
         if (map == null) return null;
         using var doc = map.Scene;
         // The map's settings reach their parts before the references are checked: the
@@ -99,7 +108,57 @@ internal sealed class SceneBuilder
         for (int i = before; i < _faults.Count; i++)
             if (_faults[i] is { Object: { } o } f && f.File == file.Name && map.Labels.TryGetValue(o, out var label))
                 _faults[i] = f with { Object = label };
+        OneLinePerCause(map, file, before);
         return _faults.Count == before ? scene : null;
+    }
+
+    /// <summary>A name given twice leaves every "#name" of the level reaching nothing: that is
+    /// one slip, told once, naming both objects, not once per reference. A name a shared part
+    /// already gives its own object ("controller") is told at the map's object.</summary>
+    private void OneLinePerCause(TiledMap.Converted map, FileContext file, int before)
+    {
+        foreach (var (name, objects) in map.Duplicates)
+        {
+            string cascade = $"no object has the id \"{name}\"";
+            int first = _faults.FindIndex(before, f => f.File == file.Name && f.Problem.Contains(cascade, StringComparison.Ordinal));
+            if (first < 0) continue;
+            _faults.RemoveAll(f => f.File == file.Name && f.Problem.Contains(cascade, StringComparison.Ordinal));
+            _faults.Insert(Math.Min(first, _faults.Count), new SceneFault(file.Name, string.Join(" and ", objects), null,
+                $"the name \"{name}\" is given to {objects.Count} objects, and \"#{name}\" must reach one: rename or remove all but one"));
+        }
+        const string taken = "the group's id \"";
+        for (int i = before; i < _faults.Count; i++)
+        {
+            var f = _faults[i];
+            if (f.File != file.Name || !f.Problem.StartsWith(taken, StringComparison.Ordinal)) continue;
+            var id = f.Problem[taken.Length..f.Problem.IndexOf('"', taken.Length)];
+            if (map.Labels.TryGetValue(id, out var label))
+                _faults[i] = new SceneFault(file.Name, label, null, $"the name \"{id}\" is taken: the shared part {f.Object} gives it to an object of its own (\"#{id}\" reaches that one); rename this object");
+        }
+    }
+
+    /// <summary>The templates as the map reader sees them: which there are, which are groups,
+    /// and the properties a placed copy takes.</summary>
+    private sealed class Catalog(SceneBuilder builder) : TiledMap.ITemplateCatalog
+    {
+        private readonly Dictionary<string, IReadOnlyCollection<string>?> _keys = new(StringComparer.Ordinal);
+
+        public bool Has(string name) => name.Length > 0 && !name.Contains('/') && !name.Contains('\\') && File.Exists(Path.Combine(builder._templatesFolder, name + ".json"));
+
+        public bool IsGroup(string name) => Has(name) && builder.Template(name)?.IsGroup == true;
+
+        public string? Tag(string name) => Has(name) && builder.Template(name) is { IsGroup: false } t ? t.Roots[0].Tag : null;
+
+        public IReadOnlyCollection<string>? Keys(string name)
+        {
+            if (_keys.TryGetValue(name, out var known)) return known;
+            var def = Has(name) ? builder.Template(name) : null;
+            return _keys[name] = def == null ? null : TiledTypes.OfTemplate(def, builder._runtime.Definition).Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        }
+
+        public IEnumerable<string> Names => Directory.Exists(builder._templatesFolder)
+            ? Directory.GetFiles(builder._templatesFolder, "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>()
+            : [];
     }
 
     /// <summary>The map's "music": every audio clip field of the components of the objects
@@ -152,6 +211,11 @@ internal sealed class SceneBuilder
         if (root.ValueKind != JsonValueKind.Object)
         {
             Fault(file, null, null, $"a scene file holds a JSON object, not {Describe(root)}");
+            return null;
+        }
+        if (root.TryGetProperty("type", out var mapType) && mapType.ValueKind == JsonValueKind.String && mapType.GetString() == "map")
+        {
+            Fault(file, null, null, "is a Tiled map saved as .json, which the game reads as a scene file: save it as a .tmj (File > Save As, \"JSON map files (*.tmj)\") and play that");
             return null;
         }
 
@@ -213,6 +277,7 @@ internal sealed class SceneBuilder
             return known;
         }
         var path = Path.Combine(_templatesFolder, name + ".json");
+        if (!name.Contains('/') && !name.Contains('\\')) Files.Add(Path.GetFullPath(path));
         if (!File.Exists(path) || name.Contains('/') || name.Contains('\\'))
         {
             _templates[name] = null;
@@ -275,6 +340,7 @@ internal sealed class SceneBuilder
 
     private JsonDocument? Parse(string path, string display)
     {
+        Files.Add(Path.GetFullPath(path));
         try
         {
             if (SceneLimits.ReadText(path, out var text) is { } problem)
@@ -1049,36 +1115,8 @@ internal sealed class SceneBuilder
 
     private static string Expected(string what, JsonElement found) => $"expected {what}, found {Describe(found)}";
 
-    /// <summary>", did you mean "X"?" for a close name, or nothing.</summary>
-    private static string Suggest(string wrong, IEnumerable<string> names)
-    {
-        string? best = null;
-        int bestDistance = int.MaxValue;
-        foreach (var n in names)
-        {
-            int d = Distance(wrong.ToLowerInvariant(), n.ToLowerInvariant());
-            if (d < bestDistance) { bestDistance = d; best = n; }
-        }
-        return best != null && bestDistance <= Math.Max(2, wrong.Length / 4) ? $" (did you mean \"{best}\"?)" : "";
-    }
-
-    private static int Distance(string a, string b)
-    {
-        var row = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) row[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            int diag = row[0];
-            row[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-            {
-                int up = row[j];
-                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diag + (a[i - 1] == b[j - 1] ? 0 : 1));
-                diag = up;
-            }
-        }
-        return row[b.Length];
-    }
+    /// <summary>" (did you mean "X"?)" for a close name, else the nearest names.</summary>
+    internal static string Suggest(string wrong, IEnumerable<string> names) => NameSuggestions.Suggest(wrong, names);
 
     private void Fault(FileContext file, string? obj, string? field, string problem) => _faults.Add(new SceneFault(file.Name, obj, field, problem));
 

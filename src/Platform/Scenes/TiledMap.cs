@@ -32,25 +32,68 @@ internal static class TiledMap
 
     /// <summary>What a map becomes: the scene document, a description of each object for fault
     /// messages (by the id it has in the document), and the settings applied after building.</summary>
-    public sealed record Converted(JsonDocument Scene, Dictionary<string, string> Labels, string? Music, string? Backdrop);
+    /// <param name="Files">Every file the map was read from (the map, its tilesets and their
+    /// pictures, the object templates it places), for a host that reloads it when one changes.</param>
+    /// <param name="Duplicates">Names that more than one object has, with those objects' descriptions.</param>
+    public sealed record Converted(JsonDocument Scene, Dictionary<string, string> Labels, string? Music, string? Backdrop,
+        IReadOnlyCollection<string> Files, IReadOnlyDictionary<string, IReadOnlyList<string>> Duplicates);
+
+    /// <summary>What the map reader needs to know of the game's templates.</summary>
+    internal interface ITemplateCatalog
+    {
+        bool Has(string name);
+        bool IsGroup(string name);
+        /// <summary>The tag of the template's object (null for a group or a broken template).</summary>
+        string? Tag(string name);
+        /// <summary>The property names a placed copy takes (null when they are not known).</summary>
+        IReadOnlyCollection<string>? Keys(string name);
+        IEnumerable<string> Names { get; }
+    }
+
+    /// <summary>A catalog that knows only which templates there are.</summary>
+    private sealed class NamesOnly(Func<string, bool> has) : ITemplateCatalog
+    {
+        public bool Has(string name) => has(name);
+        public bool IsGroup(string name) => false;
+        public string? Tag(string name) => null;
+        public IReadOnlyCollection<string>? Keys(string name) => null;
+        public IEnumerable<string> Names => [];
+    }
 
     private sealed record Tileset(int FirstGid, int Count, string File, Dictionary<int, (string? Sprite, bool Solid)> Tiles);
 
-    private sealed class Reader
+    internal sealed class Reader
     {
         public required string Display;
         public required List<SceneFault> Faults;
         public required ComponentKinds Kinds;
-        public required Func<string, bool> IsTemplate;
+        public required ITemplateCatalog Templates;
+        public required HashSet<string> Files;
         public int Before;
+        /// <summary>Cells of the map that are ground (solid tiles of the colliding layer), row by row from the top.</summary>
+        public bool[]? Ground;
+        public bool HasGroundLayer;
+        public readonly List<string> TileLayers = new();
+        /// <summary>Solid rectangles placed as objects, in the map's pixels (left, top, right, bottom).</summary>
+        public readonly List<(double L, double T, double R, double B)> SolidBoxes = new();
+        public bool IsTemplate(string name) => Templates.Has(name);
         public void Fault(string? where, string? property, string problem) => Faults.Add(new SceneFault(Display, where, property, problem));
         public bool Failed => Faults.Count > Before;
     }
 
     /// <summary>Reads the map at <paramref name="path"/>; null when it has faults (added to <paramref name="faults"/>).</summary>
-    public static Converted? Read(string path, string display, List<SceneFault> faults, ComponentKinds kinds, Func<string, bool> isTemplate)
+    public static Converted? Read(string path, string display, List<SceneFault> faults, ComponentKinds kinds, Func<string, bool> isTemplate) =>
+        Read(path, display, faults, kinds, new NamesOnly(isTemplate));
+
+    /// <summary>Reads the map at <paramref name="path"/>; null when it has faults (added to <paramref name="faults"/>).</summary>
+    public static Converted? Read(string path, string display, List<SceneFault> faults, ComponentKinds kinds, ITemplateCatalog templates) =>
+        Read(path, display, faults, kinds, templates, new HashSet<string>(StringComparer.Ordinal));
+
+    /// <summary>Reads the map, noting in <paramref name="files"/> every file it reads (also when it has faults).</summary>
+    public static Converted? Read(string path, string display, List<SceneFault> faults, ComponentKinds kinds, ITemplateCatalog templates, HashSet<string> files)
     {
-        var r = new Reader { Display = display, Faults = faults, Kinds = kinds, IsTemplate = isTemplate, Before = faults.Count };
+        var r = new Reader { Display = display, Faults = faults, Kinds = kinds, Templates = templates, Files = files, Before = faults.Count };
+        files.Add(Path.GetFullPath(path));
         using var doc = Parse(path, display, r);
         if (doc == null) return null;
         var map = doc.RootElement;
@@ -93,6 +136,8 @@ internal static class TiledMap
         if (r.Failed) return null;
 
         var geo = new Geometry(width, height, tw, th, unit, ox, oy);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var templateFiles = new Dictionary<string, JsonObject?>(StringComparer.Ordinal);
         var objects = new JsonArray();
         var labels = new Dictionary<string, string>(StringComparer.Ordinal);
         var refs = new Dictionary<int, string>();
@@ -107,11 +152,15 @@ internal static class TiledMap
                 switch (Text(layer, "type"))
                 {
                     case "tilelayer":
+                        r.TileLayers.Add(name);
                         TileLayer(layer, name, geo, tilesets, objects, r);
                         break;
                     case "objectgroup":
                         if (layer.TryGetProperty("objects", out var list) && list.ValueKind == JsonValueKind.Array)
-                            foreach (var obj in list.EnumerateArray()) pending.Add((obj, name));
+                        {
+                            foreach (var obj in list.EnumerateArray())
+                                if (Placed(obj, name, folder, templateFiles, r) is { } placed) pending.Add((placed, name));
+                        }
                         else r.Fault($"layer \"{name}\"", "objects", "an object layer has a list of objects");
                         break;
                     case "imagelayer":
@@ -128,7 +177,19 @@ internal static class TiledMap
         foreach (var (obj, _) in pending)
             if (Int(obj, "id", r, null) is { } id)
                 refs[id] = Text(obj, "name") is { Length: > 0 } n && named.Contains(n) ? n : id.ToString(CultureInfo.InvariantCulture);
-        foreach (var (obj, layer) in pending) MapObject(obj, layer, geo, refs, objects, labels, r);
+        var duplicates = pending.Where(p => Text(p.Obj, "name") is { Length: > 0 } n && !named.Contains(n))
+            .GroupBy(p => Text(p.Obj, "name")!, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => (IReadOnlyList<string>)g.Select(p => Label(p.Obj, p.Layer)).ToList(), StringComparer.Ordinal);
+        // The shared parts placed as objects (a LevelFrame from the Templates panel) come after
+        // the map's own objects, as those of the "templates" property do: the interface draws last.
+        var frames = new JsonArray();
+        foreach (var (obj, layer) in pending) MapObject(obj, layer, geo, refs, objects, frames, labels, r);
+        foreach (var f in frames.ToList())
+        {
+            frames.Remove(f);
+            objects.Add(f);
+        }
+        if (!r.Failed) TiledChecks.PlayerStarts(pending, geo, r);
 
         string? music = null, backdrop = null;
         var scene = new JsonObject { ["name"] = Path.GetFileNameWithoutExtension(path) };
@@ -148,12 +209,12 @@ internal static class TiledMap
                     if (type != "string") { r.Fault(null, key, "expected a text property: template names, separated by commas"); break; }
                     foreach (var tname in ((string?)value ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
                     {
-                        if (!r.IsTemplate(tname)) r.Fault(null, "templates", $"no template \"{tname}\"");
+                        if (!r.IsTemplate(tname)) r.Fault(null, "templates", $"no template \"{tname}\"{SceneBuilder.Suggest(tname, r.Templates.Names)}");
                         else objects.Add(new JsonObject { ["template"] = tname });
                     }
                     break;
                 default:
-                    r.Fault(null, key, "unknown map property (a map has name, gravity, backdrop, music, templates, unitsPerTile, origin)");
+                    r.Fault(null, key, $"unknown map property{SceneBuilder.Suggest(key, MapProperties)} (a map has {string.Join(", ", MapProperties)})");
                     break;
             }
         }
@@ -161,7 +222,56 @@ internal static class TiledMap
         scene["objects"] = objects;
         var bytes = new System.Buffers.ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(bytes)) scene.WriteTo(w);
-        return new Converted(JsonDocument.Parse(bytes.WrittenMemory, SceneBuilder.JsonOptions), labels, music, backdrop);
+        return new Converted(JsonDocument.Parse(bytes.WrittenMemory, SceneBuilder.JsonOptions), labels, music, backdrop, r.Files, duplicates);
+    }
+
+    /// <summary>The settings a map's own properties give.</summary>
+    public static readonly string[] MapProperties = ["name", "gravity", "backdrop", "music", "templates", "unitsPerTile", "origin"];
+
+    /// <summary>How fault messages name a map object: its layer, its Tiled id and its name.</summary>
+    internal static string Label(JsonElement obj, string layer)
+    {
+        string name = Text(obj, "name") ?? "";
+        string id = obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty("id", out var v) && v.ValueKind == JsonValueKind.Number ? v.GetRawText() : "?";
+        return $"layer \"{layer}\", object {id}" + (name.Length > 0 ? $" \"{name}\"" : "");
+    }
+
+    /// <summary>A map object as it stands: one placed from a Tiled template is the template's
+    /// object with the map's changes over it. Null (with a fault) when its template cannot be read.</summary>
+    private static JsonElement? Placed(JsonElement obj, string layer, string folder, Dictionary<string, JsonObject?> cache, Reader r)
+    {
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty("template", out var t)) return obj;
+        if (t.ValueKind != JsonValueKind.String || t.GetString() is not { Length: > 0 } source)
+        {
+            r.Fault(Label(obj, layer), "template", "expected the path of a Tiled template file (.tx)");
+            return null;
+        }
+        var file = Path.GetFullPath(Path.Combine(folder, source));
+        if (!cache.TryGetValue(file, out var template))
+        {
+            r.Files.Add(file);
+            string? problem = null;
+            if (!File.Exists(file))
+            {
+                var dir = Path.GetDirectoryName(file)!;
+                var near = Directory.Exists(dir)
+                    ? Directory.GetFiles(dir).Where(f => f.EndsWith(".tx", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".tj", StringComparison.OrdinalIgnoreCase)).Select(Path.GetFileName).OfType<string>()
+                    : [];
+                problem = $"no template file \"{source}\" (looked for {file}){SceneBuilder.Suggest(Path.GetFileName(file), near)}";
+            }
+            else if ((template = TiledTemplateFile.Read(file, out var why)) == null) problem = $"the template \"{source}\" cannot be read: {why}";
+            cache[file] = template;
+            if (problem != null)
+            {
+                r.Fault(Label(obj, layer), "template", problem);
+                return null;
+            }
+        }
+        // A template that cannot be read is told once, for the first object placed from it.
+        if (template == null) return null;
+        var merged = TiledTemplateFile.Merge(template, obj);
+        using var doc = JsonDocument.Parse(merged.ToJsonString());
+        return doc.RootElement.Clone();
     }
 
     private static JsonDocument? Parse(string path, string display, Reader r)
@@ -202,16 +312,23 @@ internal static class TiledMap
                 continue;
             }
             var file = Path.GetFullPath(Path.Combine(folder, source));
+            r.Files.Add(file);
+            if (source.EndsWith(".tsx", StringComparison.OrdinalIgnoreCase))
+            {
+                r.Fault("tilesets", "source", $"the tileset \"{source}\" is in Tiled's XML format; the game reads JSON tilesets: open it, export it as a .tsj (File > Export As, JSON tileset files) and point the map at that (Map > Replace Tileset)");
+                continue;
+            }
             if (!File.Exists(file))
             {
                 r.Fault("tilesets", "source", $"no tileset file \"{source}\" (looked for {file})");
                 continue;
             }
-            var inner = new Reader { Display = r.Display + " > " + source, Faults = r.Faults, Kinds = r.Kinds, IsTemplate = r.IsTemplate };
+            var inner = new Reader { Display = r.Display + " > " + source, Faults = r.Faults, Kinds = r.Kinds, Templates = r.Templates, Files = r.Files };
             using var doc = Parse(file, inner.Display, inner);
             if (doc == null) continue;
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { inner.Fault(null, null, "not a Tiled tileset (a JSON object)"); continue; }
+            TiledChecks.TilesetImages(root, Path.GetDirectoryName(file)!, inner);
             int count = Int(root, "tilecount", inner, null) ?? 0;
             var tiles = new Dictionary<int, (string?, bool)>();
             if (root.TryGetProperty("tiles", out var tl) && tl.ValueKind == JsonValueKind.Array)
@@ -238,7 +355,7 @@ internal static class TiledMap
 
     // ---- tile layers -------------------------------------------------------------------------
 
-    private sealed record Geometry(int Width, int Height, int TileWidth, int TileHeight, float Unit, float OriginX, float OriginY)
+    internal sealed record Geometry(int Width, int Height, int TileWidth, int TileHeight, float Unit, float OriginX, float OriginY)
     {
         /// <summary>World position of a point given in the map's pixels.</summary>
         public (float X, float Y) World(double px, double py) =>
@@ -306,6 +423,7 @@ internal static class TiledMap
             solid[at] = collides && tile.Solid;
         }
         if (r.Failed) return;
+        if (collides) TiledChecks.AddGround(solid, r);
 
         // The drawing: each rectangle of one tile is one repeated sprite.
         foreach (var (x, y, rw, rh, gid) in Rectangles(w, h, k => cells[k], k => cells[k] != 0))
@@ -372,7 +490,7 @@ internal static class TiledMap
 
     // ---- objects -----------------------------------------------------------------------------
 
-    private static void MapObject(JsonElement obj, string layer, Geometry geo, Dictionary<int, string> refs, JsonArray objects, Dictionary<string, string> labels, Reader r)
+    private static void MapObject(JsonElement obj, string layer, Geometry geo, Dictionary<int, string> refs, JsonArray objects, JsonArray frames, Dictionary<string, string> labels, Reader r)
     {
         if (obj.ValueKind != JsonValueKind.Object) { r.Fault($"layer \"{layer}\"", "objects", $"an object is a JSON object, not {SceneBuilder.Describe(obj)}"); return; }
         int tiledId = Int(obj, "id", r, $"layer \"{layer}\"") ?? 0;
@@ -395,10 +513,32 @@ internal static class TiledMap
         bool region = !isTemplate && kind == null && Regions.Contains(cls);
         if (!isTemplate && kind == null && !region)
         {
-            r.Fault(where, "class", $"unknown class \"{cls}\": no template, component kind or region ({string.Join(", ", Regions)}) has that name");
+            var classes = r.Templates.Names.Concat(r.Kinds.All.Select(k => k.Name)).Concat(Regions);
+            r.Fault(where, "class", $"unknown class \"{cls}\": no template, component kind or region has that name{SceneBuilder.Suggest(cls, classes)}");
             return;
         }
         if (point && region) { r.Fault(where, null, $"a {cls} region is a rectangle, not a point"); return; }
+        bool frame = isTemplate && r.Templates.IsGroup(cls);
+        if (!frame && TiledChecks.OutsideMap(px, py, pw, ph, geo) is { } outside) { r.Fault(where, null, outside); return; }
+        if (!TiledChecks.Keys(obj, cls, isTemplate, kind, region, where, r)) return;
+        if (region && cls is "solid" or "border") r.SolidBoxes.Add((px, py, px + pw, py + ph));
+        if (frame)
+        {
+            // A shared part (a group of objects) has no place of its own: only its "set".
+            var placed = new JsonObject { ["template"] = cls };
+            var groupSet = new JsonObject();
+            foreach (var (key, (value, _)) in Properties(obj, r, where))
+            {
+                int d = key.LastIndexOf('.');
+                if (d < 0 || !key[..d].Contains('/')) { r.Fault(where, key, "a shared part's property names the object first, as \"Name/Kind.field\""); continue; }
+                if (groupSet[key[..d]] is not JsonObject fields) groupSet[key[..d]] = fields = new JsonObject();
+                fields[key[(d + 1)..]] = Rewrite(value, refs);
+            }
+            if (groupSet.Count > 0) placed["set"] = groupSet;
+            labels[cls] = where;
+            frames.Add(placed);
+            return;
+        }
 
         // A template stands on the point, or on the middle of the rectangle's bottom edge.
         var (x, y) = point ? geo.World(px, py) : isTemplate ? geo.World(px + pw / 2, py + ph) : geo.World(px + pw / 2, py + ph / 2);

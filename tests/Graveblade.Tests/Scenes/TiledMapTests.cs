@@ -75,6 +75,8 @@ public sealed class TiledMapTests : IDisposable
         _content.Template("Walker", """{ "name": "Zed", "components": [ { "type": "SceneProbe", "target": "#hero" } ] }""");
         _content.Template("Music", """{ "name": "LevelMusic", "components": [ { "type": "AudioSource" } ] }""");
         _content.Write("scenes/t.tsj", tileset);
+        // Only Tiled looks at the picture, but it must be there.
+        _content.Write("scenes/t.png", "");
         _content.Write("scenes/03-map.tmj", mapText);
         return new GameRuntime(new RuntimeOptions { Scenes = new SceneFileSource(_content.Root, Kinds()), Assets = Assets(), Seed = 1, Game = GameFacts.Definition });
     }
