@@ -105,10 +105,10 @@ internal sealed class SceneBuilder
             if (map.Music != null) SetMusic(roots, file, map.Music);
             if (map.Backdrop != null) SetAll<Camera, Sprite>(roots, file, "backdrop", map.Backdrop, _ => true, (c, sprite) => c.Backdrop = sprite);
         });
+        OneLinePerCause(map, file, before);
         for (int i = before; i < _faults.Count; i++)
             if (_faults[i] is { Object: { } o } f && f.File == file.Name && map.Labels.TryGetValue(o, out var label))
                 _faults[i] = f with { Object = label };
-        OneLinePerCause(map, file, before);
         return _faults.Count == before ? scene : null;
     }
 
@@ -132,8 +132,11 @@ internal sealed class SceneBuilder
             var f = _faults[i];
             if (f.File != file.Name || !f.Problem.StartsWith(taken, StringComparison.Ordinal)) continue;
             var id = f.Problem[taken.Length..f.Problem.IndexOf('"', taken.Length)];
-            if (map.Labels.TryGetValue(id, out var label))
-                _faults[i] = new SceneFault(file.Name, label, null, $"the name \"{id}\" is taken: the shared part {f.Object} gives it to an object of its own (\"#{id}\" reaches that one); rename this object");
+            if (!map.Labels.TryGetValue(id, out var label)) continue;
+            // What the shared part's own "#id" then reaches instead is the same slip.
+            _faults.RemoveAll(x => x != f && x.File == file.Name && x.Problem.Contains($"\"#{id}\"", StringComparison.Ordinal));
+            i = _faults.IndexOf(f);
+            _faults[i] = new SceneFault(file.Name, label, null, $"the name \"{id}\" is taken: the shared part {f.Object} gives it to an object of its own (\"#{id}\" reaches that one); rename this object");
         }
     }
 

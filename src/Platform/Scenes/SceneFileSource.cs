@@ -92,6 +92,13 @@ public sealed class SceneFileSource : ISceneSource
             }
             map[index] = f;
         }
+        // Tiled saves a new map as .tmx unless told otherwise: the game would quietly not see it.
+        foreach (var f in Directory.GetFiles(ScenesFolder, "*.tmx").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(f);
+            faults.Add(new SceneFault("scenes/" + name, null, null,
+                $"is a map in Tiled's XML format (.tmx); the game reads JSON maps: in Tiled, File > Export As \"JSON map files (*.tmj)\" as {Path.ChangeExtension(name, ".tmj")}, and keep the .tmx out of the scenes folder"));
+        }
         foreach (var index in twice) map.Remove(index);
         return map;
     }

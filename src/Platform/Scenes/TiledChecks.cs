@@ -66,7 +66,7 @@ internal static class TiledChecks
             else if (isTemplate)
             {
                 if (known != null && !known.Contains(key))
-                    problem = $"unknown field of the {cls} template{SceneBuilder.Suggest(key, known.Where(k => !TiledTypes.ObjectKeys.Contains(k)))}";
+                    problem = KeptToItself(key, r.Kinds) ?? $"unknown field of the {cls} template{SceneBuilder.Suggest(key, known.Where(k => !TiledTypes.ObjectKeys.Contains(k)))}";
             }
             else if (!key.Contains('.') && main != null)
             {
@@ -79,6 +79,21 @@ internal static class TiledChecks
             ok = false;
         }
         return ok;
+    }
+
+    /// <summary>"Kind.field" naming a field the behaviour keeps to itself (its own state, as a
+    /// zombie's health): a map cannot set it. Null when the kind has no such private field.</summary>
+    private static string? KeptToItself(string key, ComponentKinds kinds)
+    {
+        int dot = key.LastIndexOf('.');
+        if (dot <= 0) return null;
+        string kindName = key[..dot], field = key[(dot + 1)..];
+        if (kindName.LastIndexOf('/') is var slash and >= 0) kindName = kindName[(slash + 1)..];
+        if (kinds.Find(kindName) is not { } k) return null;
+        for (var t = k; t != null && t != typeof(object); t = t.BaseType)
+            if (t.GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly) != null)
+                return $"{kindName} keeps its {field} to itself: a map cannot set it (its fields: {string.Join(", ", ComponentKinds.MembersOf(k).Where(m => !m.FilledInCode).Select(m => m.Name))})";
+        return null;
     }
 
     /// <summary>"Kind.field" of a component an object gets: the kind and its field must exist.</summary>

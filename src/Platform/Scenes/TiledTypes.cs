@@ -59,8 +59,10 @@ internal static class TiledTypes
                 if (sceneFields.TryGetValue((c, m.Name), out var raw))
                 {
                     // A field naming the level's objects ("#player") shows the name it is given.
+                    // (A colour "#AARRGGBB" reads like a name too, and waits for the placing as well.)
                     var node = JsonNode.Parse(raw);
-                    into.Add(new(key, "string", node is JsonValue v && v.TryGetValue(out string? s) ? s : raw, m.FilledInCode));
+                    string text = node is JsonValue v && v.TryGetValue(out string? s) ? s : raw;
+                    into.Add(m.Type == typeof(uint) ? new(key, "color", text.ToLowerInvariant()) : new(key, "string", text, m.FilledInCode));
                 }
                 else into.Add(Property(key, m, m.GetValue(c), game));
             }

@@ -23,7 +23,7 @@ public sealed class TiledEditorTests : IDisposable
     private static int BuildIndexOf(string map) => int.Parse(map[..map.IndexOf('-')]);
 
     /// <summary>Runs a program of the Tiled package without a screen; returns its exit code.</summary>
-    private static int Run(string tool, params string[] args)
+    internal static int Run(string tool, params string[] args)
     {
         var start = new ProcessStartInfo(Display.FindTool(tool)!) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) start.ArgumentList.Add(a);

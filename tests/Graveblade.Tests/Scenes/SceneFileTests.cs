@@ -385,13 +385,14 @@ public sealed class SceneFileTests : IDisposable
         { ["00-menu", "01-level", "02-credits", "03-extra"], "scenes/03-extra.json: the game has no build index 3 (its scenes go from 0 to 2)" },
         { ["00-menu", "01-level", "02-credits", "level-4"], "scenes/level-4.json: a scene file is named NN-name.json (or NN-name.tmj, a Tiled map) with NN its build index (0 to 999)" },
         { [], "scenes: holds no scene files (NN-name.json)" },
+        { ["00-menu", "01-level", "02-credits", "02-credits.tmx"], "scenes/02-credits.tmx: is a map in Tiled's XML format (.tmx); the game reads JSON maps: in Tiled, File > Export As \"JSON map files (*.tmj)\" as 02-credits.tmj, and keep the .tmx out of the scenes folder" },
     };
 
     [Theory]
     [MemberData(nameof(SceneFolderFaults))]
     public void A_scene_folder_that_does_not_match_the_game_is_a_fault_naming_the_file(string[] names, string fault)
     {
-        foreach (var n in names) _content.Write($"scenes/{n}.json", FixtureContent.SceneOf("""{ "name": "x" }"""));
+        foreach (var n in names) _content.Write(n.Contains('.') ? $"scenes/{n}" : $"scenes/{n}.json", FixtureContent.SceneOf("""{ "name": "x" }"""));
         var source = new SceneFileSource(_content.Root, Kinds());
         var e = Assert.Throws<SceneLoadException>(() => source.Require(3));
         Assert.Equal("scene file fault: " + fault, e.Message);
