@@ -579,7 +579,7 @@ internal static class TiledMap
         foreach (var (key, (value, _)) in Properties(obj, r, where))
         {
             var v = Rewrite(value, refs);
-            if (key is "tag" or "layer" or "active" or "scale") { o[key] = v; continue; }
+            if (TiledTypes.ObjectKeys.Contains(key)) { o[key] = v; continue; }
             int dot = key.LastIndexOf('.');
             if (dot < 0)
             {

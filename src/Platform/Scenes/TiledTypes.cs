@@ -14,7 +14,7 @@ internal sealed record TypeProperty(string Name, string Type, JsonNode? Value, b
 /// The classes a map object may have and the properties each takes, read from the game
 /// itself: a template's are the fields of every component of its copy (<c>Kind.field</c>,
 /// <c>Child/Kind.field</c>) with the values the template gives them, and its object's
-/// <c>tag</c>, <c>layer</c> and <c>active</c>; a component kind's are its fields by their bare
+/// <c>tag</c>, <c>layer</c>, <c>active</c> and <c>scale</c>; a component kind's are its fields by their bare
 /// names with the kind's own defaults; a region's are those of the box it makes. Tiled shows
 /// them for every object of the class (the object types of the project), and the map
 /// reader checks a map's property names against them.
@@ -22,7 +22,7 @@ internal sealed record TypeProperty(string Name, string Type, JsonNode? Value, b
 internal static class TiledTypes
 {
     /// <summary>The settings of a placed object that are its own rather than a component's.</summary>
-    public static readonly string[] ObjectKeys = ["tag", "layer", "active"];
+    public static readonly string[] ObjectKeys = ["tag", "layer", "active", "scale"];
 
     /// <summary>Every property a copy of the template takes, in the order of its objects and components.</summary>
     public static List<TypeProperty> OfTemplate(SceneBuilder.TemplateDef def, GameDefinition game)
@@ -36,6 +36,7 @@ internal static class TiledTypes
             list.Add(new("tag", "string", root.Tag));
             list.Add(new("layer", "string", game.LayerName(root.Layer) ?? root.Layer.ToString(CultureInfo.InvariantCulture)));
             list.Add(new("active", "bool", root.ActiveSelf));
+            list.Add(new("scale", "string", root.LocalScale.Z == 1 ? Text(new Vector2(root.LocalScale.X, root.LocalScale.Y), game) : Text(root.LocalScale, game)));
             Walk(root, "", list, sceneFields, game);
         }
         else
