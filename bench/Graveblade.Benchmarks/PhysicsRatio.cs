@@ -24,7 +24,8 @@ namespace Graveblade.Benchmarks;
 /// step into a world of its own, set up exactly as the runtime sets up its own, with no
 /// objects, no behaviours and no notifications (the tests hold the two worlds equal). The
 /// last column is the time inside the simulation's own step in ours over the bare step: what
-/// our world costs the simulation itself, our work around it left out.</para>
+/// our world costs the simulation itself, our work around it left out. Times are the
+/// thread's processor time (<see cref="ThreadClock"/>), so a busy machine's waits stay out.</para>
 /// Run: <c>dotnet run -c Release --project bench/Graveblade.Benchmarks -- physics-ratio [SIZES...]</c>.
 /// </remarks>
 public static class PhysicsRatio
@@ -75,25 +76,29 @@ public static class PhysicsRatio
         var ourTimes = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            double b, o;
+            (double Cpu, double Wall) b, o;
             long ticks = runtime.Physics.SimulationTicks;
             if (r % 2 == 0) { b = Time(bare.Step, steps); o = Time(ours.Step, steps); }
             else { o = Time(ours.Step, steps); b = Time(bare.Step, steps); }
-            double simulation = (runtime.Physics.SimulationTicks - ticks) * 1000.0 / Stopwatch.Frequency / steps;
-            bareTimes.Add(b);
-            ourTimes.Add(o);
-            ratios.Add(o / b);
-            inner.Add(simulation / b);
+            // The simulation's share of our wall time, applied to our processor time.
+            double share = (runtime.Physics.SimulationTicks - ticks) * 1000.0 / Stopwatch.Frequency / steps / o.Wall;
+            bareTimes.Add(b.Cpu);
+            ourTimes.Add(o.Cpu);
+            ratios.Add(o.Cpu / b.Cpu);
+            inner.Add(share * o.Cpu / b.Cpu);
         }
         ratios.Sort();
         output.WriteLine($"{name,-22} | {steps,13} | {Median(bareTimes),12:F3} | {Median(ourTimes),15:F3} | {Median(ratios),6:F2} ({ratios[0]:F2} - {ratios[^1]:F2}){"",15} | {Median(inner):F2}");
     }
 
-    private static double Time(Action step, int steps)
+    /// <summary>Processor time a step (see <see cref="ThreadClock"/>), and wall time a step.</summary>
+    private static (double Cpu, double Wall) Time(Action step, int steps)
     {
-        var sw = Stopwatch.StartNew();
+        double start = ThreadClock.Milliseconds();
+        long wall = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++) step();
-        return sw.Elapsed.TotalMilliseconds / steps;
+        double cpu = (ThreadClock.Milliseconds() - start) / steps;
+        return (cpu, Stopwatch.GetElapsedTime(wall).TotalMilliseconds / steps);
     }
 
     private static double Median(List<double> values)

@@ -103,13 +103,14 @@ public abstract class Collider : Component
     internal Vector2 BuiltAt;
     internal List<long>? IgnoredPairs;
 
-    // Whether the object carries any behaviour, as of the component count last looked at
-    // (components are only ever added, so a changed count means a new look).
+    // The behaviours on the object, as of the component count last looked at (components are
+    // only ever added, so a changed count means a new look).
     private int _listenersScannedAt = -1;
-    private bool _hasListeners;
+    private Behaviour[] _listeners = [];
 
-    /// <summary>True when some behaviour on the object may hear this collider's notifications.</summary>
-    internal bool HasListeners
+    /// <summary>The behaviours on the object, which hear this collider's notifications (those
+    /// started, at the time of each).</summary>
+    internal Behaviour[] Listeners
     {
         get
         {
@@ -117,13 +118,21 @@ public abstract class Collider : Component
             if (comps.Count != _listenersScannedAt)
             {
                 _listenersScannedAt = comps.Count;
-                _hasListeners = false;
+                int n = 0;
                 for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is Behaviour) { _hasListeners = true; break; }
+                    if (comps[i] is Behaviour) n++;
+                var found = n == 0 ? [] : new Behaviour[n];
+                n = 0;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour b) found[n++] = b;
+                _listeners = found;
             }
-            return _hasListeners;
+            return _listeners;
         }
     }
+
+    /// <summary>True when some behaviour on the object may hear this collider's notifications.</summary>
+    internal bool HasListeners => Listeners.Length > 0;
 
     /// <summary>Enabled, attached, and on an active object that is not being destroyed.</summary>
     internal bool IsLive

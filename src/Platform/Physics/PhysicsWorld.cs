@@ -862,6 +862,7 @@ public sealed class PhysicsWorld
                 if (p.Removed || p.EndPending || p.Touching == 0) continue;
                 var a = p.A;
                 var b = p.B;
+                if (p.BeginDelivered && !a.HasListeners && !b.HasListeners) continue; // a stay no one hears
                 if (!a.IsLive || !b.IsLive) continue;
                 if (!p.BeginDelivered)
                 {
@@ -911,11 +912,11 @@ public sealed class PhysicsWorld
 
     private static void SendContactBegin(Collider self, Collider other)
     {
-        if (!self.HasListeners) return;
-        var comps = self.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var listeners = self.Listeners;
+        for (int i = 0; i < listeners.Length; i++)
         {
-            if (comps[i] is not Behaviour { Started: true } b) continue;
+            var b = listeners[i];
+            if (!b.Started) continue;
             try { b.OnContactBegin(new Contact(self, other)); }
             catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnContactBegin), e); }
         }
@@ -923,11 +924,11 @@ public sealed class PhysicsWorld
 
     private static void SendContactStay(Collider self, Collider other)
     {
-        if (!self.HasListeners) return;
-        var comps = self.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var listeners = self.Listeners;
+        for (int i = 0; i < listeners.Length; i++)
         {
-            if (comps[i] is not Behaviour { Started: true } b) continue;
+            var b = listeners[i];
+            if (!b.Started) continue;
             try { b.OnContactStay(new Contact(self, other)); }
             catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnContactStay), e); }
         }
@@ -935,11 +936,11 @@ public sealed class PhysicsWorld
 
     private static void SendContactEnd(Collider self, Collider other)
     {
-        if (!self.HasListeners) return;
-        var comps = self.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var listeners = self.Listeners;
+        for (int i = 0; i < listeners.Length; i++)
         {
-            if (comps[i] is not Behaviour { Started: true } b) continue;
+            var b = listeners[i];
+            if (!b.Started) continue;
             try { b.OnContactEnd(new Contact(self, other)); }
             catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnContactEnd), e); }
         }
@@ -947,11 +948,11 @@ public sealed class PhysicsWorld
 
     private static void SendTriggerEnter(Collider self, Collider other)
     {
-        if (!self.HasListeners) return;
-        var comps = self.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var listeners = self.Listeners;
+        for (int i = 0; i < listeners.Length; i++)
         {
-            if (comps[i] is not Behaviour { Started: true } b) continue;
+            var b = listeners[i];
+            if (!b.Started) continue;
             try { b.OnTriggerEnter(other); }
             catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnTriggerEnter), e); }
         }
@@ -959,11 +960,11 @@ public sealed class PhysicsWorld
 
     private static void SendTriggerStay(Collider self, Collider other)
     {
-        if (!self.HasListeners) return;
-        var comps = self.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var listeners = self.Listeners;
+        for (int i = 0; i < listeners.Length; i++)
         {
-            if (comps[i] is not Behaviour { Started: true } b) continue;
+            var b = listeners[i];
+            if (!b.Started) continue;
             try { b.OnTriggerStay(other); }
             catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnTriggerStay), e); }
         }
