@@ -88,6 +88,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         _renderer.Preload(_runtime.Assets);
         _feed = OpenFeed(_runtime);
         RestoreWindow(_runtime.Settings.Current);
+        ApplyGameSpeed(_runtime.Settings.Current);
         _runtime.Settings.Changed += ApplyWindowSettings;
     }
 
@@ -142,10 +143,21 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         if (s.Fullscreen) ToggleFullScreen();
     }
 
-    /// <summary>The settings screen changed the fullscreen or the window size.</summary>
+    /// <summary>The real time one game frame takes at a game speed: 1/60 s at 100 %, 1/36 s
+    /// at 60 %. Each frame is still 1/60 s of game time, so the game plays the same, slower.</summary>
+    public static TimeSpan FrameInterval(float speed) => TimeSpan.FromSeconds(1.0 / (60.0 * Math.Clamp(speed, 0.1f, 1f)));
+
+    private void ApplyGameSpeed(GameSettings s)
+    {
+        var interval = FrameInterval(s.GameSpeed);
+        if (TargetElapsedTime != interval) TargetElapsedTime = interval;
+    }
+
+    /// <summary>The settings screen changed the fullscreen, the window size or the game speed.</summary>
     private void ApplyWindowSettings()
     {
         var s = _runtime!.Settings.Current;
+        ApplyGameSpeed(s);
         if (s.Fullscreen != _graphics.IsFullScreen) ToggleFullScreen();
         if (s.WindowScale != _scaleApplied)
         {

@@ -42,9 +42,10 @@ public class PlayerLVLHP : Behaviour, IPlayerHealth
     }
 
     /// <summary>Exactly 0 loses. Nothing is latched: every call that leaves the health at or
-    /// below 0 calls <c>Lost</c> again.</summary>
+    /// below 0 calls <c>Lost</c> again. The "forgiving health" assist halves every damage.</summary>
     public void ReceiveDamage(float amount)
     {
+        if (Runtime.Settings.Current.ForgivingHealth) amount *= 0.5f;
         phealth -= amount;
         if (phealth <= 0f)
             lvlcontroller.Get<Lvl_Controller>()!.Lost();

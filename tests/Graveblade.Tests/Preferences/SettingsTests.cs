@@ -26,6 +26,9 @@ public sealed class SettingsTests : IDisposable
             WindowScale = 1.5f,
             OnScreenControls = ControlsDisplay.Never,
             Window = new WindowPlacement(-20, 40, 900, 506),
+            GameSpeed = 0.7f,
+            ForgivingHealth = true,
+            Ghosts = false,
         };
         s.Keys["jump"] = [Key.K, Key.Up];
         s.Gamepad["attack"] = [GamepadButton.RightShoulder];
@@ -46,6 +49,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(changed.ToJson(), again.ToJson());
         Assert.Equal((0.3f, 0.7f, true, 1.5f, ControlsDisplay.Never), (again.MusicVolume, again.EffectsVolume, again.Fullscreen, again.WindowScale, again.OnScreenControls));
         Assert.Equal(new WindowPlacement(-20, 40, 900, 506), again.Window);
+        Assert.Equal((0.7f, true, false, true), (again.GameSpeed, again.ForgivingHealth, again.Ghosts, again.Assisted));
         Assert.Equal(new[] { Key.K, Key.Up }, again.Keys["jump"]);
         Assert.Equal(new[] { GamepadButton.RightShoulder }, again.Gamepad["attack"]);
         // Nothing but the settings file itself is left in the folder.
@@ -67,6 +71,8 @@ public sealed class SettingsTests : IDisposable
         { Encoding.UTF8.GetBytes("[1, 2, 3]"), "not a JSON object" },
         { Encoding.UTF8.GetBytes("{ \"musicVolume\": 2 }"), "\"musicVolume\" must be a number from 0 to 1" },
         { Encoding.UTF8.GetBytes("{ \"windowScale\": 3 }"), "\"windowScale\" must be one of" },
+        { Encoding.UTF8.GetBytes("{ \"gameSpeed\": 0.5 }"), "\"gameSpeed\" must be one of 1, 0.9, 0.8, 0.7, 0.6" },
+        { Encoding.UTF8.GetBytes("{ \"forgivingHealth\": 1 }"), "\"forgivingHealth\" must be true or false" },
         { Encoding.UTF8.GetBytes("{ \"onScreenControls\": \"sometimes\" }"), "\"onScreenControls\" must be" },
         { Encoding.UTF8.GetBytes("{ \"keys\": { \"jump\": [\"Enter\", \"Jump\"] } }"), "\"keys.jump\" names no such key: \"Jump\"" },
         { Encoding.UTF8.GetBytes("{ \"window\": { \"x\": 0, \"y\": 0, \"width\": 10 } }"), "\"window\" must be" },

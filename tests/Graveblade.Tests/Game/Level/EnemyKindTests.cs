@@ -455,6 +455,22 @@ public class EnemyKindTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public void Forgiving_health_halves_its_damage_to_a_level_character_and_leaves_the_arenas_whole(string behaviour)
+    {
+        var kind = Row(behaviour);
+        var level = new LevelScene(playerX: 0f);
+        level.Rt.Settings.Current.ForgivingHealth = true;
+        kind.Make(level, kind.WalkVx < 0 ? 3f : -3f);
+        bool inLevel = kind.Victim(level) is PlayerLVLHP;
+
+        level.RunUntil(() => level.ContactSteps > 8);
+        float lost = 100f - kind.Victim(level).Health;
+        float whole = (level.ContactSteps - 2) * kind.ContactDamage;
+        Assert.Equal(inLevel ? whole / 2 : whole, lost, 4);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public void Touching_it_costs_nothing_for_two_steps_then_its_damage_in_every_step_with_the_text_rewritten(string behaviour)
     {
         var kind = Row(behaviour);
