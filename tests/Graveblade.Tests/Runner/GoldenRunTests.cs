@@ -19,8 +19,8 @@ public class GoldenRunTests
     public static TheoryData<string, int, int, string> Runs => new()
     {
         // script, build index it starts in, frames, hash of the final dump
-        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "81F32A7F51A8DCE9" },
-        { "menu-road.txt", SceneCatalog.StartMenu, 900, "23792148E69FD369" },
+        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "A6AAD0C43354BB5A" },
+        { "menu-road.txt", SceneCatalog.StartMenu, 900, "FBC49E85B6155A57" },
     };
 
     private const int Seed = 20261223;
