@@ -59,7 +59,7 @@ internal static class TiledChecks
         var main = region ? typeof(BoxCollider) : kind;
         foreach (var p in list.EnumerateArray())
         {
-            if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("name", out var n) || n.GetString() is not { } key) continue;
+            if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || n.GetString() is not { } key) continue;
             if (TiledTypes.ObjectKeys.Contains(key)) continue;
             string? problem = null;
             if (key.StartsWith('+') && isTemplate) problem = AddedField(key[1..], r.Kinds, "+");
