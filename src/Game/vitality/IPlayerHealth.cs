@@ -8,6 +8,9 @@ public interface IPlayerHealth
     /// <summary><c>phealth</c>: the current health.</summary>
     float Health { get; }
 
+    /// <summary><c>pmaxhealth</c>: the full health, which the health bar measures against.</summary>
+    float MaxHealth { get; }
+
     /// <summary><c>harmless</c>: while true no enemy's contact countdown moves. The enemies own
     /// it: a death sets it, the dying enemy's <c>HarmlessDead</c> or <c>Die</c> clears it.</summary>
     ref bool Harmless { get; }

@@ -11,6 +11,7 @@ public class PlayerHealth : EndlessRunHealth, IPlayerHealth
     protected override void EndRun(Lvl_Controller controller) => controller.EndlessLost();
 
     float IPlayerHealth.Health => phealth;
+    float IPlayerHealth.MaxHealth => pmaxhealth;
     ref bool IPlayerHealth.Harmless => ref harmless;
     string IPlayerHealth.HpText => HealthText.Endless(phealth);
 }

@@ -62,6 +62,7 @@ public class PlayerLVLHP : Behaviour, IPlayerHealth
     public IEnumerator<Wait> EnableRegen() => PickupRest.EnableAfterRest(healthregen);
 
     float IPlayerHealth.Health => phealth;
+    float IPlayerHealth.MaxHealth => pmaxhealth;
     ref bool IPlayerHealth.Harmless => ref harmless;
     string IPlayerHealth.HpText => HealthText.Level(phealth);
 

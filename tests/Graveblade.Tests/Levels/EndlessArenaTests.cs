@@ -1,4 +1,5 @@
 using Graveblade.Desktop.Headless;
+using Graveblade.Desktop.Rendering;
 using Graveblade.Game;
 using Graveblade.Platform;
 using Graveblade.Tests.Game;
@@ -15,6 +16,41 @@ public class EndlessArenaTests
     private static string Script(string name) => File.ReadAllText(Path.Combine(TestGame.ContentRoot, "scripts", name));
 
     private static string Text(TestGame game, string name) => game.Get<TextLabel>(name).Text;
+
+    /// <summary>The arena's health shows as a bar too, on the row of its "HP: " text, right of
+    /// it, and follows the endless health as it falls.</summary>
+    [Fact]
+    public void The_arenas_health_bar_stands_beside_its_text_and_follows_the_endless_health()
+    {
+        var game = TestGame.Start(SceneCatalog.Endless, seed: Seed, adsNever: true).Frames(2);
+        var bar = game.Get<Image>("HealthBar");
+        Assert.Equal(1f, bar.Fill);
+
+        var health = game.Get<PlayerHealth>("Player");
+        health.ReceiveDamage(60f);
+        game.Frames(1);
+        Assert.Equal(0.4f, bar.Fill, 4);
+
+        // Clear of the widest health text as the pixel font draws it, and of the wave's title.
+        var label = game.Get<TextLabel>("HPText");
+        var wave = game.Get<TextLabel>("WaveText");
+        var text = UiSystem.ScreenRect(label);
+        var frame = UiSystem.ScreenRect(game.Get<Image>("HealthFrame"));
+        var box = UiSystem.ScreenRect(bar);
+        float fullText = TextWidth("HP: 100", label.FontSize);
+        float waveLeft = UiSystem.ScreenRect(wave).X + (UiSystem.ScreenRect(wave).Width - TextWidth("Wave 10", wave.FontSize)) / 2;
+        Assert.InRange(frame.X, text.X + fullText + 8, text.X + fullText + 40);
+        Assert.True(frame.Right < waveLeft, $"the bar {frame} runs into the wave's title from {waveLeft}");
+        Assert.True(frame.Y < text.Bottom && text.Y < frame.Bottom, $"the bar {frame} is not on the row of the text {text}");
+        Assert.True(box.X >= frame.X && box.Right <= frame.Right && box.Bottom <= frame.Bottom, $"the fill {box} sticks out of its frame {frame}");
+    }
+
+    /// <summary>A line's width in screen pixels as the window draws it in the pixel font.</summary>
+    private static float TextWidth(string line, float fontSize)
+    {
+        var font = PixelFont.LoadBuiltIn();
+        return font.MeasureWidth(line) * Math.Max(1, (int)MathF.Round(fontSize / font.CapHeight));
+    }
 
     [Fact]
     public void The_road_of_an_endless_game_holds_step_by_step()

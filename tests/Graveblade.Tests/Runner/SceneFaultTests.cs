@@ -57,7 +57,7 @@ public sealed class SceneFaultTests : IDisposable
         // A reference to an object without the behaviour it is asked for.
         {
             Level + """, { "id": "bar", "name": "Bar", "components": [ { "type": "Image" }, { "type": "HealthBar", "player": "#menu" } ] }""",
-            "scenes/03-fixture.json: object \"bar\": HealthBar.player: \"#menu\" has no PlayerLVLHP: HealthBar needs an object with a PlayerLVLHP (\"#id\")"
+            "scenes/03-fixture.json: object \"bar\": HealthBar.player: \"#menu\" has no IPlayerHealth: HealthBar needs an object with an IPlayerHealth (\"#id\")"
         },
         {
             Level.Replace("\"ad\": \"#ad\"", "\"ad\": \"#menu\""),
