@@ -9,8 +9,8 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "prefs-race": return PreferencesRace.Run(args[1..]);
-            case "prefs-writer": return PreferencesRace.Writer(args[1], args[2], int.Parse(args[3]));
-            case "prefs-reader": return PreferencesRace.Reader(args[1], args[2]);
+            case "prefs-writer": return PreferencesRace.Writer(args[1], args[2], args[3], int.Parse(args[4]));
+            case "prefs-reader": return PreferencesRace.Reader(args[1], args[2], args[3]);
             // Side-by-side ratios are measured by hand, round by round, in this one process.
             case "level-costs":
                 return LevelCosts.Run(Console.Out, args.Length > 1 ? int.Parse(args[1]) : 7);

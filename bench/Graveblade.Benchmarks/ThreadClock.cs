@@ -32,7 +32,7 @@ internal static class ThreadClock
     public static double Milliseconds()
     {
         if (!Available) return System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        ClockGetTime(ThreadCpuTime, out var t);
+        _ = ClockGetTime(ThreadCpuTime, out var t);
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 }

@@ -190,7 +190,10 @@ public static class CommandLine
         }
         bool window = !options.Headless && !options.WriteTileset && options.WriteIcon == null;
         if (options.PrefsFile != null) Add("--prefs", options.PrefsFile, true);
-        else if (window) Add("the player's own preferences file", JsonFilePreferences.DefaultPath(), true);
+        // A map tried in the window plays with its progress in memory.
+        else if (window && options.SceneFile == null) Add("the player's own preferences file", JsonFilePreferences.DefaultPath(), true);
+        if (options.PrefsFile != null) Add("the best times beside --prefs", Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.PrefsFile))!, RecordsStore.FileName), true);
+        else if (window) Add("the player's own best times", RecordsStore.DefaultPath(), true);
         if (options.SettingsFile != null) Add("--settings", options.SettingsFile, true);
         else if (window && options.PrefsFile == null) Add("the player's own settings file", SettingsStore.DefaultPath(), true);
         Add("--dump", options.DumpFile, true);

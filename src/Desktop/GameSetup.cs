@@ -53,10 +53,10 @@ public static class GameSetup
     /// memory (a test run or a designer's try never touches the player's progress).</summary>
     public static IPreferences Preferences(LaunchOptions options, TextWriter? errors = null)
     {
-        if (options.PrefsFile != null) return new JsonFilePreferences(options.PrefsFile, errors, Graveblade.Game.StoredProgress.RisingKeys);
+        if (options.PrefsFile != null) return new JsonFilePreferences(options.PrefsFile, errors, Graveblade.Game.StoredProgress.RisingKeys, gameKeys: Graveblade.Game.StoredProgress.Keys);
         return options.Headless || options.SceneFile != null
             ? new MemoryPreferences()
-            : new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors, Graveblade.Game.StoredProgress.RisingKeys);
+            : new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors, Graveblade.Game.StoredProgress.RisingKeys, gameKeys: Graveblade.Game.StoredProgress.Keys);
     }
 
     /// <summary>The settings the options ask for: <c>--settings FILE</c>; else, in a window

@@ -6,4 +6,8 @@ namespace Graveblade.Game;
 public static class StoredProgress
 {
     public static IReadOnlyList<string> RisingKeys { get; } = ["lvl", "HighScore"];
+
+    /// <summary>Every key the game reads: a stored value of one of them that is not a whole
+    /// number makes the file corrupt rather than read as nothing stored.</summary>
+    public static IReadOnlyList<string> Keys { get; } = ["lvl", "HighScore", "music"];
 }

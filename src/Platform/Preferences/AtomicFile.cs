@@ -31,8 +31,14 @@ public enum StoredFileKind
 /// </remarks>
 public static class AtomicFile
 {
+    /// <summary>What the name of every temporary file of a write holds after the target's
+    /// name, followed by the writer's process id and a random part: <c>prefs.json.graveblade-write-1234-9f0c....tmp</c>.</summary>
+    public const string TempMarker = ".graveblade-write-";
     public const string TempSuffix = ".tmp";
     public const string LockSuffix = ".lock";
+
+    /// <summary>How many kept bad copies of one file stay; older ones go.</summary>
+    public const int KeptCopies = 5;
 
     /// <summary>The file a path finally names: the path itself, or the end of its chain of
     /// symbolic links (which may not exist yet).</summary>
@@ -130,7 +136,7 @@ public static class AtomicFile
         var target = Target(path);
         var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $"{Path.GetFileName(target)}.{Environment.ProcessId}-{Guid.NewGuid():N}{TempSuffix}");
+        var temp = Path.Combine(dir, $"{Path.GetFileName(target)}{TempMarker}{Environment.ProcessId}-{Guid.NewGuid():N}{TempSuffix}");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -150,16 +156,113 @@ public static class AtomicFile
     }
 
     /// <summary>Temporary files of <paramref name="path"/> that writes killed halfway left
-    /// behind. Call it holding <see cref="Lock"/>: no write of a live process is under way then.</summary>
+    /// behind: only names this class gives (the target's name, <see cref="TempMarker"/>, a
+    /// process id and the random part), and only of processes no longer running. Call it
+    /// holding <see cref="Lock"/>: no write of a live process is under way then.</summary>
     public static void RemoveLeftoverTemps(string path)
     {
         var target = Target(path);
         var dir = Path.GetDirectoryName(target)!;
         if (!Directory.Exists(dir)) return;
+        var prefix = Path.GetFileName(target) + TempMarker;
         try
         {
-            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(target) + "*" + TempSuffix))
-                TryDelete(f);
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*" + TempSuffix))
+            {
+                var name = Path.GetFileName(f);
+                if (OwnTempPid(name, prefix) is not { } pid) continue;
+                if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+                if (KindOf(f) == StoredFileKind.Regular) TryDelete(f);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>The process id in a temporary file's name of this class, or null for any other name.</summary>
+    internal static int? OwnTempPid(string name, string prefix)
+    {
+        if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(TempSuffix, StringComparison.Ordinal)) return null;
+        var middle = name.AsSpan(prefix.Length, name.Length - prefix.Length - TempSuffix.Length);
+        int dash = middle.IndexOf('-');
+        if (dash < 1 || middle.Length - dash - 1 != 32) return null;
+        foreach (var c in middle[(dash + 1)..])
+            if (!char.IsAsciiHexDigitLower(c)) return null;
+        return int.TryParse(middle[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) ? pid : null;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists($"/proc/{pid}");
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Moves a bad file aside under a name of its own, <c>FILE.corrupt-DATE-TIME</c>
+    /// (with <c>-2</c>, <c>-3</c> ... when that is taken, by a file or anything else), and
+    /// removes the oldest such copies beyond <see cref="KeptCopies"/>. Returns the name it
+    /// was kept under.</summary>
+    /// <exception cref="IOException">It could not be moved; it is where it was.</exception>
+    public static string KeepAside(string target, string suffix, DateTime now)
+    {
+        var stem = $"{target}{suffix}-{now:yyyyMMdd-HHmmss}";
+        IOException? last = null;
+        // After the newest copy of this second, so that the names keep their order.
+        int first = 1;
+        foreach (var k in KeptAside(target, suffix))
+            if (k.StartsWith(stem, StringComparison.Ordinal)) first = Math.Max(first, (k.Length > stem.Length ? int.Parse(k.AsSpan(stem.Length + 1), System.Globalization.CultureInfo.InvariantCulture) : 1) + 1);
+        for (int n = first; n < first + 100; n++)
+        {
+            var aside = n == 1 ? stem : $"{stem}-{n}";
+            if (KindOf(aside) != StoredFileKind.Missing) continue;
+            try
+            {
+                File.Move(target, aside, overwrite: false);
+                PruneKept(target, suffix);
+                return aside;
+            }
+            catch (IOException e) when (KindOf(target) == StoredFileKind.Regular)
+            {
+                // Taken meanwhile: the next name.
+                last = e;
+            }
+        }
+        throw last ?? new IOException($"no free name beside {target} to keep it under");
+    }
+
+    /// <summary>The kept copies of <paramref name="target"/>, oldest first.</summary>
+    public static List<string> KeptAside(string target, string suffix)
+    {
+        var dir = Path.GetDirectoryName(target)!;
+        var prefix = Path.GetFileName(target) + suffix + "-";
+        var kept = new List<(string Stamp, int N, string Path)>();
+        foreach (var f in Directory.EnumerateFiles(dir, prefix + "*"))
+        {
+            var rest = Path.GetFileName(f)[prefix.Length..];
+            // DATE-TIME, or DATE-TIME-N
+            if (rest.Length < 15 || !rest[..15].All(c => char.IsAsciiDigit(c) || c == '-') || rest[8] != '-') continue;
+            int n = 1;
+            if (rest.Length > 15 && (rest[15] != '-' || !int.TryParse(rest.AsSpan(16), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n))) continue;
+            kept.Add((rest[..15], n, f));
+        }
+        return kept.OrderBy(k => k.Stamp, StringComparer.Ordinal).ThenBy(k => k.N).Select(k => k.Path).ToList();
+    }
+
+    private static void PruneKept(string target, string suffix)
+    {
+        try
+        {
+            var kept = KeptAside(target, suffix);
+            for (int i = 0; i < kept.Count - KeptCopies; i++)
+                if (KindOf(kept[i]) == StoredFileKind.Regular) TryDelete(kept[i]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -193,13 +296,28 @@ public static class AtomicFile
             {
                 return null;
             }
-            catch (IOException)
+            catch (IOException e) when (IsHeldByAnother(e))
             {
                 // Held by another process (or another store of this one): try again shortly.
                 if (clock.Elapsed >= wait) return null;
                 Thread.Sleep(1);
             }
+            catch (IOException)
+            {
+                // A read-only or full disk: waiting would not help.
+                return null;
+            }
         }
+    }
+
+    private const int WouldBlockLinux = 11, WouldBlockMac = 35;
+    private const int SharingViolation = unchecked((int)0x80070020), LockViolation = unchecked((int)0x80070021);
+
+    /// <summary>The lock is taken by someone else, as opposed to a disk that cannot hold it.</summary>
+    private static bool IsHeldByAnother(IOException e)
+    {
+        if (OperatingSystem.IsWindows()) return e.HResult is SharingViolation or LockViolation;
+        return e.HResult == (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? WouldBlockMac : WouldBlockLinux);
     }
 
     private static void TryDelete(string path)

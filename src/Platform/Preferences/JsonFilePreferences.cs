@@ -18,10 +18,12 @@ namespace Graveblade.Platform;
 /// a rising key (progress, best scores) keeps the larger of the two, so neither game can
 /// undo the other's progress; a falling key (best times) keeps the smaller.</para>
 /// <para>A file that cannot be read as such an object (empty, broken JSON, bad bytes,
-/// duplicate keys, an array, larger than <see cref="MaxFileBytes"/>, ...) never stops the
-/// game: it starts from nothing, the bad file is moved aside as <c>FILE.corrupt</c>, and one
-/// line on the error stream says so. A byte-order mark is fine. Keys the game does not know,
-/// and values that are not integers, are kept as they were and written back.</para>
+/// duplicate keys, an array, larger than <see cref="MaxFileBytes"/>, a game key whose value
+/// is not a whole number in range, ...) never stops the game: it starts from nothing, the bad
+/// file is kept aside under a name of its own (<see cref="AtomicFile.KeepAside"/>), and one
+/// line on the error stream says so. A byte-order mark is fine. A whole number may be written
+/// in any JSON form (<c>7</c>, <c>7.0</c>, <c>7e0</c>). Keys the game does not know, and
+/// their values that are not whole numbers, are kept as they were and written back.</para>
 /// <para>A file the game may not read, and a path that is not a regular file (a folder, a
 /// device, a FIFO), are never replaced: one line says so and this run's preferences stay in
 /// memory. When the disk refuses a write, the values stay in memory for this run and one line
@@ -49,6 +51,7 @@ public sealed class JsonFilePreferences : IPreferences
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     private readonly HashSet<string> _rising;
     private readonly Func<string, bool> _falls;
+    private readonly HashSet<string> _gameKeys;
     private readonly TextWriter _errors;
     private bool _memoryOnly;
     private bool _writeFailureReported;
@@ -59,12 +62,16 @@ public sealed class JsonFilePreferences : IPreferences
     /// the larger value.</param>
     /// <param name="falls">Tells the keys whose value only ever falls (a best time): a merge
     /// with the file keeps the smaller value. None when null.</param>
-    public JsonFilePreferences(string path, TextWriter? errors = null, IEnumerable<string>? risingKeys = null, Func<string, bool>? falls = null)
+    /// <param name="gameKeys">Keys the game reads: any other value than a whole number in the
+    /// range of an integer makes the file corrupt (the rising keys are game keys too).</param>
+    public JsonFilePreferences(string path, TextWriter? errors = null, IEnumerable<string>? risingKeys = null, Func<string, bool>? falls = null, IEnumerable<string>? gameKeys = null)
     {
         _falls = falls ?? (_ => false);
         FilePath = Path.GetFullPath(path);
         _errors = errors ?? Console.Error;
         _rising = new HashSet<string>(risingKeys ?? [], StringComparer.Ordinal);
+        _gameKeys = new HashSet<string>(_rising, StringComparer.Ordinal);
+        _gameKeys.UnionWith(gameKeys ?? []);
         Load();
     }
 
@@ -220,7 +227,7 @@ public sealed class JsonFilePreferences : IPreferences
             KeepInMemory($"cannot read the preferences file {target} ({e.Message}); it is left as it is");
             return Outcome.Refused;
         }
-        problem = bytes == null ? $"larger than {MaxFileBytes / (1024 * 1024)} MB" : Parse(bytes, ints, others) ?? "";
+        problem = bytes == null ? $"larger than {MaxFileBytes / (1024 * 1024)} MB" : Parse(bytes, ints, others, _gameKeys) ?? "";
         return problem.Length == 0 ? Outcome.Good : Outcome.Corrupt;
     }
 
@@ -233,10 +240,9 @@ public sealed class JsonFilePreferences : IPreferences
 
     private void MoveAside(string target, string problem)
     {
-        string aside = target + CorruptSuffix;
         try
         {
-            File.Move(target, aside, overwrite: true);
+            var aside = AtomicFile.KeepAside(target, CorruptSuffix, DateTime.Now);
             Report($"the preferences file {target} is unusable ({problem}); starting from defaults, the bad file is kept as {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -250,7 +256,7 @@ public sealed class JsonFilePreferences : IPreferences
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     /// <summary>Reads the file's bytes into the two maps; returns what is wrong, or null.</summary>
-    private static string? Parse(byte[] bytes, SortedDictionary<string, int> ints, SortedDictionary<string, string> others)
+    private static string? Parse(byte[] bytes, SortedDictionary<string, int> ints, SortedDictionary<string, string> others, HashSet<string> gameKeys)
     {
         ReadOnlyMemory<byte> text = bytes;
         if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
@@ -264,7 +270,9 @@ public sealed class JsonFilePreferences : IPreferences
                 return $"expected a JSON object of integers, found {Describe(root.ValueKind)}";
             foreach (var p in root.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) ints[p.Name] = i;
+                if (WholeNumber(p.Value) is { } i) ints[p.Name] = i;
+                else if (gameKeys.Contains(p.Name))
+                    return $"\"{ShownText.Value(p.Name)}\" must be a whole number from {int.MinValue} to {int.MaxValue}, not {ShownText.Value(p.Value.GetRawText())}";
                 else others[p.Name] = p.Value.GetRawText();
             }
             return null;
@@ -278,6 +286,17 @@ public sealed class JsonFilePreferences : IPreferences
             // An escape that makes no text, such as half of a surrogate pair.
             return $"not valid text: {e.Message}";
         }
+    }
+
+    /// <summary>The value as an integer when it is a JSON number with no fraction that fits
+    /// one, however it is written (7, 7.0, 7e0, 70e-1); else null.</summary>
+    private static int? WholeNumber(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) return null;
+        if (v.TryGetInt32(out int i)) return i;
+        if (v.TryGetDecimal(out decimal d)) return d == decimal.Truncate(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : null;
+        if (v.TryGetDouble(out double x) && double.IsFinite(x) && x == Math.Floor(x) && x >= int.MinValue && x <= int.MaxValue) return (int)x;
+        return null;
     }
 
     private static string Describe(JsonValueKind kind) => kind switch

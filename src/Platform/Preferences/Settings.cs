@@ -115,6 +115,52 @@ public sealed class GameSettings
         w.WriteEndObject();
     }
 
+    /// <summary>Each setting on its own, as the file writes it: a volume, the fullscreen
+    /// switch, one control's keys (<c>keys.jump</c>) ... What two games merge setting by setting.</summary>
+    public Dictionary<string, string> Entries()
+    {
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(ToJson());
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Name is "keys" or "gamepad")
+                foreach (var control in p.Value.EnumerateObject()) entries[$"{p.Name}.{control.Name}"] = control.Value.GetRawText();
+            else entries[p.Name] = p.Value.GetRawText();
+        }
+        return entries;
+    }
+
+    /// <summary>Settings from <see cref="Entries"/>; a setting not among them keeps its default.</summary>
+    /// <exception cref="FormatException">An entry is not a setting's value.</exception>
+    public static GameSettings FromEntries(IReadOnlyDictionary<string, string> entries)
+    {
+        var groups = new Dictionary<string, List<string>>(StringComparer.Ordinal) { ["keys"] = [], ["gamepad"] = [] };
+        var top = new List<string>();
+        foreach (var (key, value) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            int dot = key.IndexOf('.');
+            if (dot > 0 && groups.TryGetValue(key[..dot], out var list)) list.Add($"{JsonSerializer.Serialize(key[(dot + 1)..])}: {value}");
+            else top.Add($"{JsonSerializer.Serialize(key)}: {value}");
+        }
+        foreach (var (name, list) in groups) top.Add($"\"{name}\": {{ {string.Join(", ", list)} }}");
+        return FromJson("{ " + string.Join(", ", top) + " }");
+    }
+
+    /// <summary>Takes every setting of <paramref name="other"/>.</summary>
+    public void CopyFrom(GameSettings other)
+    {
+        MusicVolume = other.MusicVolume;
+        EffectsVolume = other.EffectsVolume;
+        Fullscreen = other.Fullscreen;
+        WindowScale = other.WindowScale;
+        OnScreenControls = other.OnScreenControls;
+        Window = other.Window;
+        Keys.Clear();
+        foreach (var (k, v) in other.Keys) Keys[k] = v;
+        Gamepad.Clear();
+        foreach (var (k, v) in other.Gamepad) Gamepad[k] = v;
+    }
+
     /// <summary>Reads a settings file's text. Absent entries keep their defaults; entries the
     /// game does not know are ignored.</summary>
     /// <exception cref="FormatException">The text is not a settings file; the message says why in a few words.</exception>
@@ -215,18 +261,31 @@ public sealed class GameSettings
 /// The player's settings of one game, and where they are kept: a file (written atomically,
 /// beside the preferences) or, for tests and headless runs, memory only.
 /// </summary>
-/// <remarks>A file that cannot be read as settings never stops the game: one line on the error
-/// stream says what is wrong, the bad file is kept beside as <c>FILE.corrupt</c>, and the
-/// defaults are written in its place. A disk that refuses a write keeps the settings in memory
-/// for this run, with one line.</remarks>
+/// <remarks>
+/// <para>Two games may run at once on one file. Each write takes the file's lock, reads the
+/// file as it is and merges, setting by setting (each volume, each control's keys, the window
+/// ...): what this game changed since it last read or wrote takes this game's value, every
+/// other setting keeps the file's, so the change made last stands for each. Temporary files
+/// that a killed write left are removed at the next write.</para>
+/// <para>A file that cannot be read as settings never stops the game: one line on the error
+/// stream says what is wrong, the bad file is kept aside under a name of its own
+/// (<see cref="AtomicFile.KeepAside"/>), and the defaults are written in its place. A disk that
+/// refuses a write keeps the settings in memory for this run, with one line.</para>
+/// </remarks>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
     public const string CorruptSuffix = ".corrupt";
     private const int MaxFileBytes = 256 * 1024;
 
+    /// <summary>How long a write waits for another game's write to end before it goes on alone.</summary>
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
     private readonly TextWriter _errors;
     private bool _writeFailed;
+
+    // The settings as this game last read or wrote them: what differs from it is this game's change.
+    private Dictionary<string, string> _base = new(StringComparer.Ordinal);
 
     /// <summary>Settings in memory, starting from the defaults.</summary>
     public SettingsStore() : this(null, TextWriter.Null) { }
@@ -241,15 +300,19 @@ public sealed class SettingsStore
         FilePath = path;
         _errors = errors ?? Console.Error;
         Current = path == null ? new GameSettings() : Load(path);
+        _base = Current.Entries();
     }
 
     /// <summary>The settings file, or null when they are kept in memory.</summary>
     public string? FilePath { get; }
 
-    public GameSettings Current { get; private set; }
+    public GameSettings Current { get; }
 
     /// <summary>Raised after the settings changed (and were saved).</summary>
     public event Action? Changed;
+
+    /// <summary>Called at points of a write (for crash tests); see <see cref="AtomicFile.Write"/>.</summary>
+    internal Action<string>? WriteStage { get; set; }
 
     /// <summary>The settings file beside the player's preferences.</summary>
     public static string DefaultPath() => Path.Combine(Path.GetDirectoryName(JsonFilePreferences.DefaultPath())!, FileName);
@@ -261,13 +324,30 @@ public sealed class SettingsStore
         Changed?.Invoke();
     }
 
-    /// <summary>Keeps the settings without telling anyone (the window's own placement).</summary>
+    /// <summary>Keeps the settings without telling anyone (the window's own placement): merged
+    /// with the file as it is now, this game's changes over it.</summary>
     public void Write()
     {
         if (FilePath == null || _writeFailed) return;
         try
         {
-            AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(Current.ToJson()));
+            using var held = AtomicFile.Lock(FilePath, LockWait);
+            var target = AtomicFile.Target(FilePath);
+            var merged = OnDisk(target) ?? new GameSettings().Entries();
+            var mine = Current.Entries();
+            foreach (var key in mine.Keys.Union(_base.Keys))
+            {
+                mine.TryGetValue(key, out var now);
+                _base.TryGetValue(key, out var before);
+                if (now == before) continue;
+                if (now == null) merged.Remove(key);
+                else merged[key] = now;
+            }
+            Current.CopyFrom(GameSettings.FromEntries(merged));
+            // Holding the lock, no other game is halfway through a write: what is left was killed.
+            if (held != null) AtomicFile.RemoveLeftoverTemps(target);
+            AtomicFile.Write(target, Encoding.UTF8.GetBytes(Current.ToJson()), WriteStage);
+            _base = Current.Entries();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -276,8 +356,46 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>The settings the file holds now, or null when there is none to merge with
+    /// (missing, or broken: then kept aside).</summary>
+    private Dictionary<string, string>? OnDisk(string target)
+    {
+        if (AtomicFile.KindOf(target) != StoredFileKind.Regular) return null;
+        if (Parse(target, out var why) is { } settings) return settings.Entries();
+        KeepBroken(target, why);
+        return null;
+    }
+
+    /// <summary>The file's settings, or null with what is wrong in <paramref name="why"/>.</summary>
+    /// <exception cref="IOException">It cannot be read.</exception>
+    private static GameSettings? Parse(string path, out string why)
+    {
+        why = "";
+        try
+        {
+            var bytes = AtomicFile.ReadAtMost(path, MaxFileBytes);
+            if (bytes == null)
+            {
+                why = "larger than a settings file can be";
+                return null;
+            }
+            var text = new UTF8Encoding(false, true).GetString(bytes);
+            return GameSettings.FromJson(text.TrimStart('\uFEFF'));
+        }
+        catch (FormatException e)
+        {
+            why = e.Message;
+        }
+        catch (DecoderFallbackException)
+        {
+            why = "not UTF-8 text";
+        }
+        return null;
+    }
+
     private GameSettings Load(string path)
     {
+        GameSettings? read;
         string why;
         try
         {
@@ -289,21 +407,7 @@ public sealed class SettingsStore
                 _errors.WriteLine($"graveblade: the settings path {path} is {AtomicFile.Describe(kind)}, not a settings file; it is left alone and the default settings are used");
                 return new GameSettings();
             }
-            var bytes = AtomicFile.ReadAtMost(path, MaxFileBytes);
-            if (bytes == null) why = "larger than a settings file can be";
-            else
-            {
-                var text = new UTF8Encoding(false, true).GetString(bytes);
-                return GameSettings.FromJson(text.TrimStart('\uFEFF'));
-            }
-        }
-        catch (FormatException e)
-        {
-            why = e.Message;
-        }
-        catch (DecoderFallbackException)
-        {
-            why = "not UTF-8 text";
+            read = Parse(path, out why);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -311,21 +415,34 @@ public sealed class SettingsStore
             _errors.WriteLine($"graveblade: cannot read the settings file {path} ({e.Message.Split('\n')[0]}); the default settings are used");
             return new GameSettings();
         }
+        if (read != null) return read;
 
         // Broken: keep it for whoever wants to look, and start again from the defaults.
         var fresh = new GameSettings();
-        string kept = path + CorruptSuffix;
+        KeepBroken(AtomicFile.Target(path), why);
         try
         {
-            File.Move(AtomicFile.Target(path), kept, overwrite: true);
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(fresh.ToJson()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writeFailed = true;
+            _errors.WriteLine($"graveblade: cannot write the settings file {path} ({e.Message.Split('\n')[0]}); this run's settings are kept in memory only");
+        }
+        return fresh;
+    }
+
+    private void KeepBroken(string target, string why)
+    {
+        string kept;
+        try
+        {
+            kept = AtomicFile.KeepAside(target, CorruptSuffix, DateTime.Now);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             kept = "";
         }
-        _errors.WriteLine($"graveblade: the settings file {path} is broken ({why}); the default settings are used{(kept.Length > 0 ? $", the bad file is kept as {kept}" : "")}");
-        Current = fresh;
-        Write();
-        return fresh;
+        _errors.WriteLine($"graveblade: the settings file {FilePath} is broken ({why}); the default settings are used{(kept.Length > 0 ? $", the bad file is kept as {kept}" : "")}");
     }
 }

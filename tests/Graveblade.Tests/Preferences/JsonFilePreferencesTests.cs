@@ -18,6 +18,9 @@ public sealed class JsonFilePreferencesTests : IDisposable
 
     private string[] LeftoverTemps => Directory.GetFiles(_dir, "*.tmp");
 
+    /// <summary>The one bad copy of <paramref name="file"/> kept aside.</summary>
+    private static string Kept(string file) => Assert.Single(AtomicFile.KeptAside(file, JsonFilePreferences.CorruptSuffix));
+
     private string[] ErrorLines => _errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]
@@ -75,10 +78,10 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.Empty(prefs.All);
         Assert.Equal(0, prefs.GetInt("lvl"));
         Assert.False(File.Exists(PrefsFile));
-        Assert.Equal(content, File.ReadAllText(PrefsFile + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(Kept(PrefsFile)));
         var line = Assert.Single(ErrorLines);
         Assert.Contains(reason, line);
-        Assert.Contains(PrefsFile + ".corrupt", line);
+        Assert.Contains(Kept(PrefsFile), line);
 
         // The game goes on and writes a good file; the next start is quiet.
         prefs.SetInt("lvl", 2);
@@ -115,7 +118,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
 
         Assert.True(prefs.All.Count == 0, what);
         Assert.False(File.Exists(PrefsFile));
-        Assert.Equal(content, File.ReadAllBytes(PrefsFile + ".corrupt"));
+        Assert.Equal(content, File.ReadAllBytes(Kept(PrefsFile)));
         Assert.Contains(reason, Assert.Single(ErrorLines));
         prefs.SetInt("lvl", 2);
         Assert.Equal(2, Open().GetInt("lvl"));
@@ -136,17 +139,71 @@ public sealed class JsonFilePreferencesTests : IDisposable
         var prefs = Open();
         Assert.True(prefs.GetInt("lvl") == 3, what);
         Assert.Empty(_errors.ToString());
-        Assert.False(File.Exists(PrefsFile + ".corrupt"));
+        Assert.Empty(AtomicFile.KeptAside(PrefsFile, JsonFilePreferences.CorruptSuffix));
     }
 
     [Fact]
-    public void A_second_bad_file_replaces_the_first_one_kept_aside()
+    public void Each_bad_file_is_kept_under_a_name_of_its_own_a_few_at_most_and_a_folder_in_the_way_loses_nothing()
     {
-        File.WriteAllText(PrefsFile, "old junk");
-        Open();
-        File.WriteAllText(PrefsFile, "new junk");
-        Open();
-        Assert.Equal("new junk", File.ReadAllText(PrefsFile + ".corrupt"));
+        // Something of the name the first copy would take is in the way.
+        var now = DateTime.Now;
+        Directory.CreateDirectory($"{PrefsFile}.corrupt-{now:yyyyMMdd-HHmmss}");
+        Directory.CreateDirectory($"{PrefsFile}.corrupt-{now.AddSeconds(1):yyyyMMdd-HHmmss}");
+        Directory.CreateDirectory(PrefsFile + ".corrupt");
+        var junk = Enumerable.Range(1, AtomicFile.KeptCopies + 3).Select(i => $"junk {i}").ToList();
+        foreach (var j in junk)
+        {
+            File.WriteAllText(PrefsFile, j);
+            Open();
+        }
+
+        var kept = AtomicFile.KeptAside(PrefsFile, JsonFilePreferences.CorruptSuffix).Where(File.Exists).ToList();
+        // The newest few, each whole, oldest first.
+        Assert.Equal(junk.TakeLast(AtomicFile.KeptCopies), kept.Select(File.ReadAllText));
+        Assert.All(ErrorLines, l => Assert.Contains("the bad file is kept as", l));
+        Assert.True(Directory.Exists(PrefsFile + ".corrupt"));
+    }
+
+    public static TheoryData<string, int?> NumberForms => new()
+    {
+        // what "lvl" holds, what it reads as (null: the file is corrupt)
+        { "7", 7 },
+        { "7.0", 7 },
+        { "7e0", 7 },
+        { "70E-1", 7 },
+        { "-0.0", 0 },
+        { "2147483647", int.MaxValue },
+        { "\"7\"", null },
+        { "7.5", null },
+        { "1e999", null },
+        { "2147483648", null },
+        { "true", null },
+        { "null", null },
+        { "[7]", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumberForms))]
+    public void A_game_key_reads_any_whole_number_form_and_anything_else_makes_the_file_corrupt(string value, int? reads)
+    {
+        var content = $$"""{"lvl": {{value}}, "HighScore": 300, "later": 7.5}""";
+        File.WriteAllText(PrefsFile, content);
+
+        var prefs = new JsonFilePreferences(PrefsFile, _errors, ["lvl", "HighScore"], gameKeys: ["music"]);
+
+        if (reads is { } n)
+        {
+            Assert.Equal((n, 300), (prefs.GetInt("lvl"), prefs.GetInt("HighScore")));
+            Assert.Empty(ErrorLines);
+            // A key the game does not know keeps its value as it was.
+            prefs.SetInt("music", 1);
+            Assert.Contains("\"later\": 7.5", File.ReadAllText(PrefsFile));
+            return;
+        }
+        Assert.Equal(0, prefs.GetInt("lvl"));
+        Assert.Equal(content, File.ReadAllText(Kept(PrefsFile)));
+        var line = Assert.Single(ErrorLines);
+        Assert.Contains($"\"lvl\" must be a whole number from -2147483648 to 2147483647, not {value}", line);
     }
 
     [Fact]
@@ -213,16 +270,26 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_stale_half_written_temp_file_is_ignored_and_replaced()
+    public void A_stale_temp_file_of_a_killed_write_is_removed_and_nobody_else_s_files_are()
     {
         Open().SetInt("HighScore", 40);
-        File.WriteAllText(PrefsFile + ".tmp", "{\"HighScore\": 9");
+        // A write of a process that is gone (no process has this id), one of this process, one
+        // of a process still running: only the first two are leftovers.
+        string Temp(int pid) => $"{PrefsFile}{AtomicFile.TempMarker}{pid}-{Guid.NewGuid():N}{AtomicFile.TempSuffix}";
+        string dead = Temp(int.MaxValue - 1), mine = Temp(Environment.ProcessId), running = Temp(1);
+        var others = new[] { PrefsFile + ".tmp", Path.Combine(_dir, "p.tmp"), Path.Combine(_dir, "pictures-backup.tmp"), Path.Combine(_dir, "precious.tmp"),
+            $"{PrefsFile}{AtomicFile.TempMarker}x-{AtomicFile.TempSuffix}", $"{PrefsFile}{AtomicFile.TempMarker}12-short{AtomicFile.TempSuffix}" };
+        foreach (var f in others.Append(dead).Append(mine).Append(running)) File.WriteAllText(f, "{\"HighScore\": 9");
 
         var prefs = Open();
         Assert.Equal(40, prefs.GetInt("HighScore"));
         prefs.SetInt("HighScore", 41);
+
         Assert.Equal(41, Open().GetInt("HighScore"));
-        Assert.Empty(LeftoverTemps);
+        Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(mine));
+        Assert.Equal(OperatingSystem.IsLinux(), File.Exists(running));
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
     }
 
     [Fact]
@@ -344,7 +411,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
 
         File.WriteAllText(PrefsFile, "{ half a file");
         game.SetInt("HighScore", 3);
-        Assert.Equal("{ half a file", File.ReadAllText(PrefsFile + ".corrupt"));
+        Assert.Equal("{ half a file", File.ReadAllText(Kept(PrefsFile)));
         var kept = Open();
         Assert.Equal((4, 1, 3), (kept.GetInt("lvl"), kept.GetInt("music"), kept.GetInt("HighScore")));
         Assert.Contains("unusable", Assert.Single(ErrorLines));
@@ -385,8 +452,8 @@ public sealed class JsonFilePreferencesTests : IDisposable
         File.CreateSymbolicLink(PrefsFile, real);
 
         var prefs = Open();
-        Assert.Equal("{ broken", File.ReadAllText(real + ".corrupt"));
-        Assert.Contains(real + ".corrupt", Assert.Single(ErrorLines));
+        Assert.Equal("{ broken", File.ReadAllText(Kept(real)));
+        Assert.Contains(Kept(real), Assert.Single(ErrorLines));
         prefs.SetInt("lvl", 2);
 
         Assert.Equal(real, new FileInfo(PrefsFile).LinkTarget);

@@ -53,7 +53,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(new[] { Key.K, Key.Up }, again.Keys["jump"]);
         Assert.Equal(new[] { GamepadButton.RightShoulder }, again.Gamepad["attack"]);
         // Nothing but the settings file itself is left in the folder.
-        Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(new[] { SettingsStore.FileName, SettingsStore.FileName + AtomicFile.LockSuffix }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -92,9 +92,63 @@ public sealed class SettingsTests : IDisposable
         Assert.StartsWith("graveblade: the settings file ", line);
         Assert.Contains(why, line);
         Assert.Equal(new GameSettings().ToJson(), store.Current.ToJson());
-        Assert.Equal(content, File.ReadAllBytes(FilePath + SettingsStore.CorruptSuffix));
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(AtomicFile.KeptAside(FilePath, SettingsStore.CorruptSuffix))));
         Assert.Equal(new GameSettings().ToJson(), File.ReadAllText(FilePath));
     }
+
+    [Fact]
+    public void Two_games_on_one_file_merge_setting_by_setting_and_the_change_made_last_stands()
+    {
+        var first = new SettingsStore(FilePath, TextWriter.Null);
+        var second = new SettingsStore(FilePath, TextWriter.Null);
+
+        first.Current.MusicVolume = 0.2f;
+        first.Current.Keys["jump"] = [Key.K];
+        first.Save();
+        second.Current.EffectsVolume = 0.4f;
+        second.Current.Gamepad["attack"] = [GamepadButton.Y];
+        second.Save();
+        // Both games changed the window size; the second did so last.
+        first.Current.WindowScale = 0.5f;
+        first.Save();
+        second.Current.WindowScale = 2f;
+        second.Save();
+
+        var s = new SettingsStore(FilePath, TextWriter.Null).Current;
+        Assert.Equal((0.2f, 0.4f, 2f), (s.MusicVolume, s.EffectsVolume, s.WindowScale));
+        Assert.Equal(new[] { Key.K }, s.Keys["jump"]);
+        Assert.Equal(new[] { GamepadButton.Y }, s.Gamepad["attack"]);
+        // The second game took the first one's changes into its own settings as it wrote.
+        Assert.Equal(0.2f, second.Current.MusicVolume);
+        // A binding given back to the game's own in one game goes for good.
+        second.Current.Keys.Remove("jump");
+        second.Save();
+        first.Current.MusicVolume = 0.6f;
+        first.Save();
+        Assert.False(new SettingsStore(FilePath, TextWriter.Null).Current.Keys.ContainsKey("jump"));
+    }
+
+    [Fact]
+    public void A_write_removes_the_temporary_files_of_killed_writes_and_nobody_else_s()
+    {
+        var store = new SettingsStore(FilePath, TextWriter.Null);
+        var dead = $"{FilePath}{AtomicFile.TempMarker}{int.MaxValue - 1}-{Guid.NewGuid():N}{AtomicFile.TempSuffix}";
+        var other = FilePath + ".1234.tmp";
+        File.WriteAllText(dead, "{");
+        File.WriteAllText(other, "mine");
+
+        store.WriteStage = stage => { if (stage == "temp-created") throw new SimulatedCrash(); };
+        store.Current.MusicVolume = 0.5f;
+        Assert.Throws<SimulatedCrash>(store.Save);
+        store.WriteStage = null;
+        store.Current.MusicVolume = 0.25f;
+        store.Save();
+
+        Assert.Equal(0.25f, new SettingsStore(FilePath, TextWriter.Null).Current.MusicVolume);
+        Assert.Equal(new[] { other }, Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    private sealed class SimulatedCrash : Exception;
 
     [Fact]
     public void The_settings_file_is_not_the_preferences_file_and_lies_beside_it()
