@@ -48,15 +48,17 @@ public static class GameSetup
         return scenes;
     }
 
-    /// <summary>The preferences the options ask for: <c>--prefs FILE</c>; else, in a window,
-    /// the player's own file; headless or trying a map with <c>--scene-file</c>, a store in
-    /// memory (a test run or a designer's try never touches the player's progress).</summary>
+    /// <summary>The preferences the options ask for: <c>--prefs FILE</c>; else headless, a store
+    /// in memory (a test run never touches the player's progress); else, trying a map with
+    /// <c>--scene-file</c> in a window, the player's own file read but never written (the map
+    /// plays with the player's music choice, and what it changes stays in memory); else the
+    /// player's own file.</summary>
     public static IPreferences Preferences(LaunchOptions options, TextWriter? errors = null)
     {
         if (options.PrefsFile != null) return new JsonFilePreferences(options.PrefsFile, errors, Graveblade.Game.StoredProgress.RisingKeys, gameKeys: Graveblade.Game.StoredProgress.Keys);
-        return options.Headless || options.SceneFile != null
-            ? new MemoryPreferences()
-            : new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors, Graveblade.Game.StoredProgress.RisingKeys, gameKeys: Graveblade.Game.StoredProgress.Keys);
+        if (options.Headless) return new MemoryPreferences();
+        return new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors, Graveblade.Game.StoredProgress.RisingKeys,
+            gameKeys: Graveblade.Game.StoredProgress.Keys, writes: options.SceneFile == null);
     }
 
     /// <summary>The settings the options ask for: <c>--settings FILE</c>; else, in a window

@@ -69,6 +69,22 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         // Whatever went wrong while warming up happens again, and is reported, in the build.
         try { _warming.Wait(); }
         catch (AggregateException) { }
+        // A player who turns to another window comes back to a paused game.
+        Deactivated += (_, _) =>
+        {
+            _feed?.FocusLost();
+            if (_options.Trace) Console.Out.WriteLine("focus lost");
+        };
+        _devices.ReloadKey = _play.Watch != null;
+        StartRuntime();
+    }
+
+    private bool _windowRestored;
+
+    /// <summary>Builds the game and joins it to the window, its sound and its devices; on a fault,
+    /// the error screen.</summary>
+    private void StartRuntime()
+    {
         try
         {
             _runtime = _createRuntime(_audio);
@@ -79,29 +95,79 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
             return;
         }
         _runtime.QuitAsked += Exit;
-        // A player who turns to another window comes back to a paused game.
-        Deactivated += (_, _) =>
-        {
-            _feed?.FocusLost();
-            if (_options.Trace) Console.Out.WriteLine("focus lost");
-        };
-        _renderer.Preload(_runtime.Assets);
+        _renderer!.Preload(_runtime.Assets);
+        _feed?.Dispose();
         _feed = OpenFeed(_runtime);
-        RestoreWindow(_runtime.Settings.Current);
+        if (!_windowRestored)
+        {
+            _windowRestored = true;
+            RestoreWindow(_runtime.Settings.Current);
+        }
         ApplyGameSpeed(_runtime.Settings.Current);
         _runtime.Settings.Changed += ApplyWindowSettings;
+        WatchFiles(null);
     }
 
     /// <summary>The game broke: one line out, the details to the log, and the window shows
-    /// what happened until the player closes it.</summary>
+    /// what happened until the player closes it, or, while a scene file is watched, until the
+    /// file is saved again.</summary>
     private void Fail(Exception e)
     {
         var log = FaultLog.NeedsDetails(e) ? FaultLog.Write(e) : null;
         Console.Error.WriteLine(FaultLog.Line(e, log));
-        _fault = new FaultScreen(FaultLog.Describe(e), log);
-        _runtime = null;
+        _fault = new FaultScreen(FaultLog.Describe(e), log, _play.Watch != null ? FaultScreen.WaitingHint : FaultScreen.Hint);
+        // A scene that failed to load leaves the game whole (and empty): the next save loads it
+        // into the same game. A game that broke in play is let go, its sound with it.
+        if (e is not SceneLoadException || _play.Watch == null)
+        {
+            if (_play.Watch != null && _runtime != null) Silence(_runtime);
+            _runtime = null;
+        }
+        WatchFiles(e as SceneLoadException);
         // What the player pressed before the screen came up does not close it.
         _devices.TakeAnyPress();
+    }
+
+    /// <summary>Watches the files the played scene file was last read from.</summary>
+    private void WatchFiles(SceneLoadException? failed)
+    {
+        if (_play.Watch is not { } watch) return;
+        var files = failed?.Files is { Count: > 0 } f ? f
+            : (_runtime?.Scenes as SceneFileSource)?.FilesOf(watch.BuildIndex) ?? [];
+        watch.Watch(files);
+    }
+
+    /// <summary>The played scene file was saved (or F5 pressed): it loads again in the same
+    /// window, with the same settings; a fault shows on the error screen until the next save.</summary>
+    private void Reload()
+    {
+        if (_runtime == null)
+        {
+            _fault = null;
+            StartRuntime();
+        }
+        else
+        {
+            try
+            {
+                // A level won, lost or paused stood still: the new one runs.
+                _runtime.TimeScale = 1f;
+                _runtime.LoadSceneNow(_play.Watch!.BuildIndex);
+                _fault = null;
+                WatchFiles(null);
+            }
+            catch (Exception e) when (FaultLog.IsGameFault(e))
+            {
+                Fail(e);
+            }
+        }
+        _sceneTraced = -1;
+        if (_options.Trace && _fault == null) Console.Out.WriteLine("reloaded");
+    }
+
+    private static void Silence(GameRuntime runtime)
+    {
+        foreach (var source in runtime.Audio.Sources.ToList()) source.Stop();
     }
 
     /// <summary>The devices' way into the game: recorded, replaced by a replay, or neither.</summary>
@@ -223,9 +289,10 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
             _paused = minimised;
             if (_options.Trace && _framesDrawn > 0) Console.Out.WriteLine(minimised ? "paused" : "resumed");
         }
+        if (_play.Watch is { } watch && (watch.Saved(gameTime.TotalGameTime.TotalSeconds) | _devices.TakeReloadRequest())) Reload();
         if (_fault != null)
         {
-            if (_fault.Dismissed(_devices.TakeAnyPress())) Exit();
+            if (_play.Watch != null ? _devices.TakeClosePress() : _fault.Dismissed(_devices.TakeAnyPress())) Exit();
         }
         else if (_runtime != null && !minimised && _budget.TryTake())
         {
@@ -380,4 +447,7 @@ internal sealed record WindowPlay
     public string? RecordPath { get; init; }
     public string RecordHeader { get; init; } = "";
     public string? DumpPath { get; init; }
+
+    /// <summary>The played scene file, loaded again whenever it (or a file it was read from) is saved.</summary>
+    public SceneFileWatch? Watch { get; init; }
 }

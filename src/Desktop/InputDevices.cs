@@ -30,6 +30,19 @@ internal sealed class InputDevices
     private readonly bool[] _pads = new bool[PadButtons];
     private bool _fullscreenAsked;
     private bool _screenshotAsked;
+    private bool _reloadAsked;
+
+    /// <summary>F5 belongs to the window (it loads the played scene file again) instead of the
+    /// game's bindings: set while a scene file is watched.</summary>
+    public bool ReloadKey { get; set; }
+
+    /// <summary>True once after F5 was pressed while <see cref="ReloadKey"/> is set.</summary>
+    public bool TakeReloadRequest()
+    {
+        bool asked = _reloadAsked;
+        _reloadAsked = false;
+        return asked;
+    }
 
     /// <summary>True once after F12 was pressed.</summary>
     public bool TakeScreenshotRequest()
@@ -105,6 +118,11 @@ internal sealed class InputDevices
             _fullscreenAsked = true;
             return;
         }
+        if (device == Keys.F5 && ReloadKey)
+        {
+            if (down) _reloadAsked = true;
+            return;
+        }
         if (device == Keys.F12)
         {
             if (down) _screenshotAsked = true;
@@ -121,6 +139,16 @@ internal sealed class InputDevices
         _pendingKeys.Clear();
         _buttonEvents.Clear();
         return any;
+    }
+
+    /// <summary>Was Escape or the primary button pressed since the last call? Drops the other
+    /// events waiting (the error screen of a watched scene file closes only so).</summary>
+    public bool TakeClosePress()
+    {
+        bool close = _pendingKeys.Any(k => k.Down && k.Key == Key.Escape) || _buttonEvents.Any(b => b.Down);
+        _pendingKeys.Clear();
+        _buttonEvents.Clear();
+        return close;
     }
 
     /// <summary>Key events waiting for the next game frame.</summary>

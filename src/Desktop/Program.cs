@@ -52,6 +52,10 @@ public static class Program
                 RecordPath = options.RecordFile,
                 RecordHeader = options.RecordFile != null ? InputFeed.Header(options.Seed!.Value, options) : "",
                 DumpPath = options.DumpFile,
+                // A map tried in the window plays again as it is saved; a recording or a replay
+                // is of one level as it stood.
+                Watch = options.SceneFile != null && options.RecordFile == null && options.InputFile == null
+                    ? new SceneFileWatch(options.SceneFile, options.StartScene) : null,
             };
             var chosen = options;
             return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(chosen, audio),

@@ -10,19 +10,26 @@ internal sealed class FaultScreen
     public const string Title = "The game stopped";
     public const string Hint = "Press any key or click to close.";
 
+    /// <summary>The hint while a played scene file is watched: the game waits for it to be saved.</summary>
+    public const string WaitingHint = "Save the file to play it again, or press F5. Escape or a click closes.";
+
     /// <summary>Characters per line of the message at the screen's text size.</summary>
     public const int LineWidth = 96;
 
     private bool _padReleased;
 
-    public FaultScreen(string message, string? logPath)
+    public FaultScreen(string message, string? logPath, string hint = Hint)
     {
+        HintText = hint;
         Lines = Wrap(message, LineWidth);
         Details = logPath != null ? Wrap("Details: " + logPath, LineWidth) : [];
     }
 
     public IReadOnlyList<string> Lines { get; }
     public IReadOnlyList<string> Details { get; }
+
+    /// <summary>How the screen is left.</summary>
+    public string HintText { get; }
 
     /// <summary>Has the player pressed something since the screen came up? <paramref name="pressed"/>
     /// says whether a key or the mouse was pressed since the last frame; a gamepad button counts

@@ -342,7 +342,7 @@ public sealed class SceneRenderer : IDisposable
             DrawText(line, new Rectangle(FaultMargin, y, Letterbox.VirtualWidth - 2 * FaultMargin, lineHeight), DisabledText, 2, "left");
             y += lineHeight;
         }
-        DrawText(FaultScreen.Hint, new Rectangle(0, Letterbox.VirtualHeight - 100, Letterbox.VirtualWidth, 40), Color.White, 3, "center");
+        DrawText(fault.HintText, new Rectangle(0, Letterbox.VirtualHeight - 100, Letterbox.VirtualWidth, 40), Color.White, 3, "center");
         _batch.End();
         _device.Viewport = whole;
     }

@@ -64,8 +64,12 @@ public sealed class JsonFilePreferences : IPreferences
     /// with the file keeps the smaller value. None when null.</param>
     /// <param name="gameKeys">Keys the game reads: any other value than a whole number in the
     /// range of an integer makes the file corrupt (the rising keys are game keys too).</param>
-    public JsonFilePreferences(string path, TextWriter? errors = null, IEnumerable<string>? risingKeys = null, Func<string, bool>? falls = null, IEnumerable<string>? gameKeys = null)
+    /// <param name="writes">False: the file is only read, never written nor moved aside, and
+    /// every change stays in memory (a designer trying a map plays with the player's music
+    /// choice, and the player's progress stays as it was).</param>
+    public JsonFilePreferences(string path, TextWriter? errors = null, IEnumerable<string>? risingKeys = null, Func<string, bool>? falls = null, IEnumerable<string>? gameKeys = null, bool writes = true)
     {
+        _memoryOnly = !writes;
         _falls = falls ?? (_ => false);
         FilePath = Path.GetFullPath(path);
         _errors = errors ?? Console.Error;
@@ -131,7 +135,7 @@ public sealed class JsonFilePreferences : IPreferences
                 _others = others;
                 break;
             case Outcome.Corrupt:
-                MoveAside(target, problem);
+                if (!_memoryOnly) MoveAside(target, problem);
                 break;
         }
     }

@@ -185,6 +185,9 @@ public sealed class GameRuntime
 
     public bool IsSceneLoadPending => _pendingScene >= 0;
 
+    /// <summary>Where the scenes come from (a host asks it which files a scene was read from).</summary>
+    public ISceneSource Scenes => _scenes;
+
     /// <summary>How messages name the current scene: its file, where it has one.</summary>
     public string SceneName => CurrentScene < 0 ? "no scene" : _scenes.NameOf(CurrentScene);
 

@@ -147,7 +147,7 @@ public sealed class SceneFileSource : ISceneSource
             var mine = faults.Where(f => f.Problem.StartsWith($"build index {buildIndex} ", StringComparison.Ordinal)).ToList();
             throw new SceneLoadException(mine.Count > 0 ? mine : [new SceneFault(Display(ScenesFolder), null, null, $"no scene file for build index {buildIndex}")]);
         }
-        var scene = Read(file, runtime, out var clips);
+        var scene = Read(file, runtime, out var clips, buildIndex);
         runtime.Physics.Gravity = scene.Gravity;
         // The sounds the scene names get ready while it starts, not when they first play.
         foreach (var clip in clips) runtime.Audio.Prepare(clip);
@@ -157,13 +157,23 @@ public sealed class SceneFileSource : ISceneSource
     /// <summary>Reads a scene file into detached objects of <paramref name="runtime"/>.</summary>
     internal SceneBuilder.Scene Read(string file, GameRuntime runtime) => Read(file, runtime, out _);
 
-    private SceneBuilder.Scene Read(string file, GameRuntime runtime, out IReadOnlyCollection<AudioClip> clips)
+    private readonly Dictionary<int, IReadOnlyCollection<string>> _filesRead = new();
+
+    /// <summary>The files the last build of <paramref name="buildIndex"/> read or looked for (the
+    /// scene file or map, its tilesets and their pictures, its templates), also when it failed:
+    /// what a host watches to load the scene again when one is saved.</summary>
+    public IReadOnlyCollection<string> FilesOf(int buildIndex) =>
+        _filesRead.TryGetValue(buildIndex, out var files) ? files : FileOf(buildIndex) is { } f ? [f] : [];
+
+    private SceneBuilder.Scene Read(string file, GameRuntime runtime, out IReadOnlyCollection<AudioClip> clips, int? buildIndex = null)
     {
         var builder = NewBuilder(runtime);
+        if (buildIndex is { } index) _filesRead[index] = builder.Files;
+        builder.Files.Add(file);
         if (!File.Exists(file))
-            throw new SceneLoadException([new SceneFault(file, null, null, "no such file")]);
+            throw new SceneLoadException([new SceneFault(file, null, null, "no such file")]) { Files = builder.Files };
         var scene = builder.ReadScene(file);
-        if (scene == null || builder.Faults.Count > 0) throw new SceneLoadException(builder.Faults.ToList());
+        if (scene == null || builder.Faults.Count > 0) throw new SceneLoadException(builder.Faults.ToList()) { Files = builder.Files };
         clips = builder.Clips;
         return scene;
     }

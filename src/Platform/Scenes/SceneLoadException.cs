@@ -28,6 +28,10 @@ public sealed class SceneLoadException : ContentException
 
     public IReadOnlyList<SceneFault> Faults { get; }
 
+    /// <summary>The files the scene was read from before the faults stopped it (what a host
+    /// watches to try again when one is saved); empty when not known.</summary>
+    public IReadOnlyCollection<string> Files { get; init; } = [];
+
     private static string Describe(IReadOnlyList<SceneFault> faults)
     {
         if (faults.Count == 1) return "scene file fault: " + faults[0];

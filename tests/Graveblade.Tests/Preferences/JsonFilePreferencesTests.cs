@@ -23,6 +23,21 @@ public sealed class JsonFilePreferencesTests : IDisposable
 
     private string[] ErrorLines => _errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
+    [Theory]
+    [InlineData("""{ "lvl": 1, "music": 2 }""")]
+    [InlineData("{ broken")]
+    public void A_file_opened_only_to_read_is_never_written_nor_moved_aside(string text)
+    {
+        File.WriteAllText(PrefsFile, text);
+        var prefs = new JsonFilePreferences(PrefsFile, _errors, ["lvl"], writes: false);
+
+        Assert.Equal(text.Contains("music") ? 2 : 0, prefs.GetInt("music"));
+        prefs.SetInt("lvl", 4);
+        Assert.Equal(4, prefs.GetInt("lvl"));
+        Assert.Equal(text, File.ReadAllText(PrefsFile));
+        Assert.Equal([PrefsFile], Directory.GetFiles(_dir));
+    }
+
     [Fact]
     public void Values_survive_a_restart_and_absent_keys_read_zero()
     {

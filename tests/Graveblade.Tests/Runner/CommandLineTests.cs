@@ -126,7 +126,7 @@ public class CommandLineTests
     [Theory]
     [InlineData(new string[0], "player's own")]
     [InlineData(new[] { "--headless" }, "memory")]
-    [InlineData(new[] { "--scene-file", "my-level.tmj" }, "memory")]
+    [InlineData(new[] { "--scene-file", "my-level.tmj" }, "read only")]
     [InlineData(new[] { "--scene-file", "my-level.tmj", "--headless" }, "memory")]
     [InlineData(new[] { "--scene-file", "my-level.tmj", "--prefs", "PREFS" }, "the file given")]
     public void Trying_a_map_keeps_the_progress_in_memory_unless_prefs_names_a_file(string[] args, string where)
@@ -139,6 +139,9 @@ public class CommandLineTests
         {
             case "memory":
                 Assert.IsType<MemoryPreferences>(prefs);
+                break;
+            case "read only":
+                Assert.True(((JsonFilePreferences)prefs).MemoryOnly);
                 break;
             case "the file given":
                 prefs.SetInt("lvl", 4);

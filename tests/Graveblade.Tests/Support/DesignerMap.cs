@@ -59,7 +59,7 @@ public static class DesignerMap
     }
 
     /// <summary>The objects of the map's object layer.</summary>
-    public static JsonArray Objects(JsonObject map) => map["layers"]![1]!["objects"]!.AsArray();
+    public static JsonArray Objects(JsonObject map) => map["layers"]!.AsArray().Single(l => (string?)l!["type"] == "objectgroup")!["objects"]!.AsArray();
 
     /// <summary>The object with this Tiled id.</summary>
     public static JsonObject Object(JsonObject map, int id) => Objects(map).Single(o => (int)o!["id"]! == id)!.AsObject();
