@@ -27,6 +27,7 @@ public sealed class BareWorld
     {
         if (physics.IgnoredPairCount > 0)
             throw new InvalidOperationException("the bare copy keeps no pairs told to pass through each other: copy the world before any is");
+        physics.SweepRetired(); // bodies already taken out leave its list first
         var original = physics.Simulation;
         World = new World(original.Gravity);
         World.ContactManager.PreSolve = SwitchOffTriggers;

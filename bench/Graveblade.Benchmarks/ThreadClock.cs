@@ -32,7 +32,7 @@ internal static class ThreadClock
     public static double Milliseconds()
     {
         if (!Available) return System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        _ = ClockGetTime(ThreadCpuTime, out var t);
+        if (ClockGetTime(ThreadCpuTime, out var t) != 0) throw new InvalidOperationException("the thread's processor clock stopped answering");
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 }

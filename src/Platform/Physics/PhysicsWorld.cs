@@ -67,6 +67,7 @@ public sealed class PhysicsWorld
     private readonly QueryReportFixtureDelegate _overlapCallback;
     private readonly QueryReportFixtureDelegate _wakeCallback;
     private readonly CollisionFilterDelegate _filter;
+    private readonly RetiredBodies _retired;
     private int _followers;
     private Vector2 _gravity = new(0f, -20f);
     private bool _gravityPending;
@@ -84,6 +85,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(GameRuntime runtime)
     {
         _world = new World(ToAether(_gravity));
+        _retired = new RetiredBodies(_world);
         var contacts = _world.ContactManager;
         _filter = Filter;
         contacts.BeginContact = OnBeginContact;
@@ -113,6 +115,10 @@ public sealed class PhysicsWorld
 
     /// <summary>Bodies in the simulation.</summary>
     internal int BodyCount => _bodies.Count;
+
+    /// <summary>Sweeps the bodies taken out of the simulation out of its list of bodies now
+    /// (it does so by itself when enough have gathered, and at every scene load).</summary>
+    internal void SweepRetired() => _retired.Sweep();
 
     /// <summary>Pairs of colliders told to pass through each other.</summary>
     internal int IgnoredPairCount => _ignored.Count;
@@ -195,6 +201,7 @@ public sealed class PhysicsWorld
             if (!p.A.IsAttached && !p.B.IsAttached) { RemovePair(p); any = true; }
         }
         if (any) Compact();
+        _retired.Sweep();
     }
 
     // ---------------------------------------------------------------- components
@@ -414,7 +421,7 @@ public sealed class PhysicsWorld
     {
         if (!pb.InWorld) return;
         WakeNeighbours(pb.Body);
-        _world.Remove(pb.Body);
+        _retired.Retire(pb.Body);
         pb.InWorld = false;
         if (pb.Role == BodyRole.Follower) { _followers--; UpdateFilter(); }
         for (int i = 0; i < pb.Colliders.Count; i++) pb.Colliders[i].FixtureInBody = false;

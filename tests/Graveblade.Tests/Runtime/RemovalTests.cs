@@ -81,3 +81,42 @@ public class RemovalTests
         Assert.Equal(new[] { parent, keep }, rt.Objects);
     }
 }
+
+/// <summary>Bodies of destroyed objects leave the simulation in constant time: switched off at
+/// once, swept out of its list of bodies in batches; the bodies that stay keep their order and
+/// their motion.</summary>
+public class BodyRemovalTests
+{
+    [Fact]
+    public void Bodies_of_destroyed_objects_leave_and_the_others_keep_falling_in_order()
+    {
+        var rt = new GameRuntime(new RuntimeOptions { Seed = 1 });
+        var floor = rt.CreateObject("Floor");
+        floor.Add(new BoxCollider { Size = new System.Numerics.Vector2(2000f, 1f) });
+        var all = new List<SceneObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var o = rt.CreateObject("Box" + i);
+            o.LocalPosition = new System.Numerics.Vector3(i * 3f, 5f, 0f);
+            o.Add(new RigidBody());
+            o.Add(new BoxCollider { Size = new System.Numerics.Vector2(1f, 1f) });
+            all.Add(o);
+        }
+        rt.RunFrame();
+        var world = rt.Physics.Simulation;
+        int most = 0;
+        for (int i = 0; i < 280; i++)
+        {
+            all[i].Destroy();
+            rt.RunFrame();
+            most = Math.Max(most, world.BodyList.Count);
+            Assert.False(world.BodyList.Any(b => b.Enabled && b.Tag is not PhysicsBody), "a body that left still moves");
+        }
+        // At most one in eight of the list (or 32) is waiting to be swept out.
+        Assert.True(most <= 301 + 32, $"the list held {most} bodies");
+        var live = world.BodyList.Where(b => b.Tag is PhysicsBody).ToList();
+        Assert.Equal(21, live.Count); // the floor and the 20 boxes left
+        Assert.Equal(all.Skip(280).ToList(), live.Skip(1).Select(b => ((PhysicsBody)b.Tag).Object).ToList());
+        Assert.All(all.Skip(280), o => Assert.InRange(o.Position.Y, 0.9f, 1.1f)); // they fell and rest on the floor
+    }
+}
