@@ -263,7 +263,7 @@ public sealed class SceneRenderer : IDisposable
         if (button.Sprite is { } sprite)
         {
             var region = enabled ? _atlas.Get(sprite) : _atlas.GetGreyed(sprite);
-            _batch.Draw(region.Texture, rect, region.Source, tint);
+            DrawPlate(region, rect, tint);
         }
         else
         {
@@ -292,6 +292,26 @@ public sealed class SceneRenderer : IDisposable
             }
             else DrawText(button.Label, rect, enabled ? Color.White : DisabledText, scale, "center");
         }
+    }
+
+    /// <summary>A button's picture stretched to its rectangle in three parts: the two ends keep
+    /// their shape (scaled as the height is), only the middle stretches, so a plate drawn for
+    /// one width serves key caps and wide buttons alike.</summary>
+    private void DrawPlate(AtlasRegion region, Rectangle rect, Color tint)
+    {
+        var src = region.Source;
+        float perPixel = rect.Height / (float)src.Height;
+        int endSrc = Math.Min(src.Width / 2, src.Height / 2);
+        int end = (int)MathF.Round(endSrc * perPixel);
+        if (end <= 0 || 2 * end >= rect.Width || Math.Abs(rect.Width / (float)rect.Height - src.Width / (float)src.Height) < 0.01f)
+        {
+            _batch.Draw(region.Texture, rect, src, tint);
+            return;
+        }
+        _batch.Draw(region.Texture, new Rectangle(rect.X, rect.Y, end, rect.Height), new Rectangle(src.X, src.Y, endSrc, src.Height), tint);
+        _batch.Draw(region.Texture, new Rectangle(rect.X + end, rect.Y, rect.Width - 2 * end, rect.Height),
+            new Rectangle(src.X + endSrc, src.Y, src.Width - 2 * endSrc, src.Height), tint);
+        _batch.Draw(region.Texture, new Rectangle(rect.Right - end, rect.Y, end, rect.Height), new Rectangle(src.Right - endSrc, src.Y, endSrc, src.Height), tint);
     }
 
     /// <summary>A bright frame just outside the focused button.</summary>

@@ -234,15 +234,22 @@ public sealed class GameSettings
         if (v.ValueKind != JsonValueKind.Object) throw Bad(name, "an object of control names and lists");
         foreach (var control in v.EnumerateObject())
         {
+            // A name alone, as files of the time of one key per control may hold, is a list of one.
+            if (control.Value.ValueKind == JsonValueKind.String)
+            {
+                into[control.Name] = [Parsed(control.Value)];
+                continue;
+            }
             if (control.Value.ValueKind != JsonValueKind.Array) throw Bad($"{name}.{control.Name}", "a list of names");
             var list = new List<T>();
-            foreach (var item in control.Value.EnumerateArray())
+            foreach (var item in control.Value.EnumerateArray()) list.Add(Parsed(item));
+            into[control.Name] = list.ToArray();
+
+            T Parsed(JsonElement item)
             {
                 var parsed = item.ValueKind == JsonValueKind.String ? parse(item.GetString()!) : null;
-                if (parsed is not { } value) throw new FormatException($"\"{name}.{control.Name}\" names no such {(typeof(T) == typeof(Key) ? "key" : "gamepad button")}: {item.GetRawText()}");
-                list.Add(value);
+                return parsed ?? throw new FormatException($"\"{name}.{control.Name}\" names no such {(typeof(T) == typeof(Key) ? "key" : "gamepad button")}: {item.GetRawText()}");
             }
-            into[control.Name] = list.ToArray();
         }
     }
 

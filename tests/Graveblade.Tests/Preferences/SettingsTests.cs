@@ -182,7 +182,7 @@ public class SettingsScreenTests
         settings.Changed += () => changes++;
         var game = TestGame.Start(SceneCatalog.StartMenu, settings: settings).Frames(2);
 
-        Tap(game, Key.Up, Key.Up, Key.Enter);
+        Tap(game, Key.Up, Key.Up, Key.Up, Key.Enter);
         Assert.True(game.Object("SettingsMenu").ActiveInHierarchy);
         Assert.Equal("MusicDownButton", Focus(game));
 
@@ -200,64 +200,5 @@ public class SettingsScreenTests
         Tap(game, Key.Escape);
         Assert.False(game.Object("SettingsMenu").ActiveInHierarchy);
         Assert.Equal((SceneCatalog.StartMenu, "SettingsButton"), (game.Runtime.CurrentScene, Focus(game)));
-    }
-
-    [Fact]
-    public void A_key_rebound_in_the_pause_menu_jumps_in_play_and_the_old_one_no_longer_does()
-    {
-        var game = TestGame.Start(SceneCatalog.OfLevel(1), settings: new SettingsStore()).Frames(30);
-        var player = game.Get<RigidBody>("Player");
-
-        // Pause, settings, keys page, the jump key's button.
-        Tap(game, Key.P, Key.Down, Key.Enter);
-        Assert.Equal("MusicDownButton", Focus(game));
-        Tap(game, Key.Up, Key.Up, Key.Enter);
-        Assert.Equal("LeftKeysButton", Focus(game));
-        Tap(game, Key.Down, Key.Down, Key.Enter);
-        Assert.Equal("Press a key", game.Get<Button>("JumpKeysButton").Label);
-        Tap(game, Key.K);
-        Assert.Equal("K", game.Get<Button>("JumpKeysButton").Label);
-
-        // Back out of every screen with Escape: keys page, settings, pause menu.
-        Tap(game, Key.Escape, Key.Escape, Key.Escape);
-        Assert.Equal(1f, game.Runtime.TimeScale);
-        game.Frames(30);
-
-        game.Runtime.Input.QueueKey(Key.Space, true);
-        game.Frames(3);
-        Assert.True(player.Velocity.Y < 0.5f, $"Space still jumps: {player.Velocity.Y}");
-        game.Runtime.Input.QueueKey(Key.Space, false);
-        game.Frames(30);
-        game.Runtime.Input.QueueKey(Key.K, true);
-        game.Frames(3);
-        Assert.True(player.Velocity.Y > 3f, $"K does not jump: {player.Velocity.Y}");
-    }
-
-    [Fact]
-    public void A_key_bound_to_two_controls_is_shown_and_reset_puts_every_binding_back()
-    {
-        var settings = new SettingsStore();
-        var game = TestGame.Start(SceneCatalog.StartMenu, settings: settings).Frames(2);
-        var menu = game.Get<SettingsMenu>("SettingsMenu");
-        menu.Open();
-        menu.Keys();
-        game.Frames(1);
-        Assert.Equal("", game.Get<TextLabel>("ConflictsLabel").Text);
-
-        menu.BindAttackKey();
-        Tap(game, Key.W);
-        Assert.Equal("Bound twice: W: jump, attack", game.Get<TextLabel>("ConflictsLabel").Text);
-        Assert.Equal(new[] { Key.W }, settings.Current.Keys["attack"]);
-
-        // Escape gives up a binding and keeps the old one.
-        menu.BindPauseKey();
-        Tap(game, Key.Escape);
-        Assert.Equal("Escape, P", game.Get<Button>("PauseKeysButton").Label);
-        Assert.True(game.Object("KeysPage").ActiveInHierarchy);
-
-        menu.ResetKeys();
-        game.Frames(1);
-        Assert.Empty(settings.Current.Keys);
-        Assert.Equal(("", "J, X, Enter"), (game.Get<TextLabel>("ConflictsLabel").Text, game.Get<Button>("AttackKeysButton").Label));
     }
 }

@@ -109,7 +109,7 @@ public class MenuFeelTests
         { SceneCatalog.StartMenu, "Enter Escape", SceneCatalog.StartMenu, "LevelsButton" },
         { SceneCatalog.StartMenu, "Down Down Down Enter Escape", SceneCatalog.StartMenu, "SettingsButton" },
         // Into level 1 and back out through its pause menu: the start menu remembers Levels.
-        { SceneCatalog.StartMenu, "Enter Enter Escape Down Down Enter", SceneCatalog.StartMenu, "LevelsButton" },
+        { SceneCatalog.StartMenu, "Enter Enter Escape Down Down Down Enter", SceneCatalog.StartMenu, "LevelsButton" },
         { SceneCatalog.OfLevel(1), "Escape Down Enter Escape", SceneCatalog.OfLevel(1), "PauseSettingsButton" },
         { SceneCatalog.OfLevel(1), "Escape Up Enter Escape", SceneCatalog.OfLevel(1), "PauseQuitButton" },
     };
@@ -196,6 +196,12 @@ public class MenuFeelTests
         if (game.Runtime.Objects.FirstOrDefault(o => o.Get<SettingsMenu>() != null) is { } settings)
         {
             settings.Get<SettingsMenu>()!.Open();
+            game.Frames(1);
+            Measure();
+        }
+        if (game.Runtime.Objects.FirstOrDefault(o => o.Get<ControlsScreen>() != null) is { } controls)
+        {
+            controls.Get<ControlsScreen>()!.Open();
             game.Frames(1);
             Measure();
         }

@@ -67,7 +67,7 @@ public class MenuFocusTests
     /// <summary>(menu, keys pressed one after another, the focus when the menu opens and after each key).</summary>
     public static TheoryData<string, string, string> FocusOrders => new()
     {
-        { "start", "Down Down Down Down Down Up S W", "LevelsButton EndlessButton CreditsButton SettingsButton QuitButton LevelsButton QuitButton LevelsButton QuitButton" },
+        { "start", "Down Down Down Down Down Down Up S W", "LevelsButton EndlessButton CreditsButton SettingsButton ControlsScreenButton QuitButton LevelsButton QuitButton LevelsButton QuitButton" },
         // The music switch, an icon in the corner, is reached to the right.
         { "start", "Left Right Enter Left", "LevelsButton LevelsButton MusicButton MusicButton LevelsButton" },
         // Locked levels are skipped: from level 1 only the back button lies anywhere.
@@ -77,13 +77,13 @@ public class MenuFocusTests
         { "levels, all open", "Up Up Down", "Level14 Level7 Level14 Level7" },
         { "levels, three open", "Right Right Left Left Left Down", "Level3 Level1 Level2 Level1 Level3 Level2 BackButton" },
         { "levels, three open", "Down Up Down", "Level3 BackButton Level1 BackButton" },
-        { "pause", "Down Down Down Down", "ResumeButton PauseSettingsButton PauseMainMenuButton PauseQuitButton ResumeButton" },
+        { "pause", "Down Down Down Down Down", "ResumeButton PauseSettingsButton PauseControlsButton PauseMainMenuButton PauseQuitButton ResumeButton" },
         { "win", "Down Down", "NextLevelButton WinMainMenuButton NextLevelButton" },
         { "lost", "Down Up", "RetryButton LostMainMenuButton RetryButton" },
         { "credits", "Down Up", "BackButton BackButton BackButton" },
         { "endless, lost", "Down Up", "RetryButton LostMainMenuButton RetryButton" },
         // The arena pauses with the levels' own menu, settings included.
-        { "endless, paused", "Down Down Down Down", "ResumeButton PauseSettingsButton PauseMainMenuButton PauseQuitButton ResumeButton" },
+        { "endless, paused", "Down Down Down Down Down", "ResumeButton PauseSettingsButton PauseControlsButton PauseMainMenuButton PauseQuitButton ResumeButton" },
     };
 
     [Theory]
@@ -113,7 +113,7 @@ public class MenuFocusTests
         { "levels, all open", "Up Left Enter", SceneCatalog.OfLevel(6), 1f },
         { "pause", "Escape", SceneCatalog.OfLevel(1), 1f },
         { "pause", "Enter", SceneCatalog.OfLevel(1), 1f },
-        { "pause", "Down Down Enter", SceneCatalog.StartMenu, 1f },
+        { "pause", "Down Down Down Enter", SceneCatalog.StartMenu, 1f },
         { "pause", "P", SceneCatalog.OfLevel(1), 1f },
         { "win", "Enter", SceneCatalog.OfLevel(2), 1f },
         { "win", "Down Enter", SceneCatalog.StartMenu, 1f },
@@ -125,7 +125,7 @@ public class MenuFocusTests
         { "endless, lost", "Space", SceneCatalog.Endless, 1f },
         { "endless, lost", "S Enter", SceneCatalog.StartMenu, 1f },
         { "endless, paused", "Escape", SceneCatalog.Endless, 1f },
-        { "endless, paused", "Down Down Enter", SceneCatalog.StartMenu, 1f },
+        { "endless, paused", "Down Down Down Enter", SceneCatalog.StartMenu, 1f },
     };
 
     [Theory]
@@ -146,12 +146,14 @@ public class MenuFocusTests
         // A setting first: up round to the settings, the music a step down, B back.
         Tap(game, GamepadButton.DPadUp);
         Tap(game, GamepadButton.LeftStickUp);
+        Tap(game, GamepadButton.LeftStickUp);
         Assert.Equal("SettingsButton", FocusName(game));
         Tap(game, GamepadButton.A);
         Tap(game, GamepadButton.A);
         Assert.Equal(0.9f, game.Runtime.Settings.Current.MusicVolume, 3);
         Tap(game, GamepadButton.B);
         Assert.False(game.Object("SettingsMenu").ActiveInHierarchy);
+        Tap(game, GamepadButton.DPadDown);
         Tap(game, GamepadButton.DPadDown);
         Tap(game, GamepadButton.DPadDown);
         Assert.Equal("LevelsButton", FocusName(game));
@@ -176,6 +178,7 @@ public class MenuFocusTests
         Tap(game, GamepadButton.B);
         Assert.Equal(1f, game.Runtime.TimeScale);
         Tap(game, GamepadButton.Start);
+        Tap(game, GamepadButton.DPadDown);
         Tap(game, GamepadButton.DPadDown);
         Tap(game, GamepadButton.DPadDown);
         Tap(game, GamepadButton.A);

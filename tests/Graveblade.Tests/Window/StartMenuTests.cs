@@ -117,7 +117,7 @@ public class StartMenuTests
         Keys("Down", "Up", "space");
         Assert.Equal($"scene {SceneCatalog.OfLevel(1)}", game.WaitForLine("scene ", Patience));
         // Pause, down to the main menu button, press it.
-        Keys("Escape", "Down", "Down", "Return");
+        Keys("Escape", "Down", "Down", "Down", "Return");
         Assert.Equal($"scene {SceneCatalog.StartMenu}", game.WaitForLine("scene ", Patience));
 
         X11.RequestClose(window);
