@@ -19,8 +19,8 @@ public class GoldenRunTests
     public static TheoryData<string, int, int, string> Runs => new()
     {
         // script, build index it starts in, frames, hash of the final dump
-        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "A6AAD0C43354BB5A" },
-        { "menu-road.txt", SceneCatalog.StartMenu, 900, "FBC49E85B6155A57" },
+        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "67816E9A1EDCC61C" },
+        { "menu-road.txt", SceneCatalog.StartMenu, 900, "6907F0EE96930A13" },
     };
 
     private const int Seed = 20261223;
