@@ -13,7 +13,8 @@ namespace Graveblade.Benchmarks;
 /// full), who floats where he started while the waves cross the arena and leave it. Run:
 /// <c>dotnet run -c Release --project bench/Graveblade.Benchmarks -- endless-session [MINUTES]</c>.
 /// Prints, per player, the wall time, then for every simulated minute the mean frame cost, the
-/// live objects and enemies, and the managed bytes allocated per frame over that minute.
+/// live objects and enemies, the managed bytes allocated per frame over that minute (the
+/// players' own code included), the most one frame of the game allocated and how many did.
 /// </summary>
 /// <remarks>Goals: 30 minutes in under 60 s of wall time; frame cost and object count flat once
 /// the arena is full (the failure walls remove what crosses it); no allocation per frame beyond
@@ -22,16 +23,28 @@ public static class EndlessSession
 {
     private const int FramesPerMinute = 60 * 60;
 
+    /// <summary>The options a whole process needs to play a script this writes.</summary>
+    public const string ScriptOptions = "--headless --scene 1 --seed 20261223 --ads never";
+
     public static int Run(string[] args)
     {
+        if (args.Length >= 2 && args[0] == "--script")
+        {
+            int length = args.Length > 2 ? int.Parse(args[2]) : 30;
+            File.WriteAllText(args[1], $"# {length} minutes of the arena by the fighting player, who clicks Retry after every loss.\n# ./graveblade {ScriptOptions} --input {args[1]} --frames {length * FramesPerMinute}\n" + Play("fighting", length, quiet: true));
+            return 0;
+        }
         int minutes = args.Length > 0 ? int.Parse(args[0]) : 30;
         foreach (var player in new[] { "fighting", "standing", "invulnerable" })
             Play(player, minutes);
         return 0;
     }
 
-    private static void Play(string player, int minutes)
+    /// <summary>Plays, prints the figures (unless <paramref name="quiet"/>) and gives the
+    /// fighting player's input script.</summary>
+    private static string Play(string player, int minutes, bool quiet = false)
     {
+        var console = quiet ? TextWriter.Null : Console.Out;
         var runtime = GameSetup.CreateRuntime(new LaunchOptions
         {
             Headless = true,
@@ -41,26 +54,37 @@ public static class EndlessSession
             AdsGiven = true,
         });
         var fighter = player == "fighting" ? new ArenaFighter() : null;
+        bool retry = false;
         int losses = 0, bestScore = 0, bestWave = 0;
-        Console.WriteLine($"== {player}: {minutes} simulated minutes");
-        Console.WriteLine("minute  ms/frame  objects  enemies  bytes/frame  wave  score");
+        console.WriteLine($"== {player}: {minutes} simulated minutes");
+        console.WriteLine("minute  ms/frame  objects  enemies  bytes/frame  most B in a frame  frames allocating  wave  score");
 
         var wall = Stopwatch.StartNew();
         for (int minute = 1; minute <= minutes; minute++)
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long most = 0;
+            int allocating = 0;
             var clock = Stopwatch.StartNew();
             for (int f = 0; f < FramesPerMinute; f++)
             {
+                if (retry && fighter != null) { fighter.Click(runtime, "RetryButton"); retry = false; }
                 fighter?.Decide(runtime);
                 if (player == "invulnerable" && Health(runtime) is { } h) Untouchable(h);
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 runtime.RunFrame();
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (frameBytes > 0) allocating++;
+                if (frameBytes > most) most = frameBytes;
                 if (runtime.TimeScale == 0f && runtime.Objects.FirstOrDefault(o => o.Name == "Lvl_Controller")?.Get<Lvl_Controller>() is { } lost)
                 {
                     // The run is over: note it, and try again as a player would.
                     losses++;
                     bestScore = Math.Max(bestScore, Health(runtime)?.score ?? 0);
-                    lost.Retry();
+                    // The fighter clicks Retry before the next frame, as a script would;
+                    // the others are started again at once.
+                    if (fighter != null) retry = true;
+                    else lost.Retry();
                 }
             }
             clock.Stop();
@@ -70,11 +94,12 @@ public static class EndlessSession
             bestWave = Math.Max(bestWave, wave);
             bestScore = Math.Max(bestScore, health?.score ?? 0);
             int enemies = runtime.Objects.Count(o => o.Tag == "Enemy");
-            Console.WriteLine($"{minute,6}  {clock.Elapsed.TotalMilliseconds / FramesPerMinute,8:F3}  {runtime.Objects.Count,7}  {enemies,7}  {bytes / FramesPerMinute,11}  {wave,4}  {health?.score,5}");
+            console.WriteLine($"{minute,6}  {clock.Elapsed.TotalMilliseconds / FramesPerMinute,8:F3}  {runtime.Objects.Count,7}  {enemies,7}  {bytes / FramesPerMinute,11}  {most,17}  {allocating,17}  {wave,4}  {health?.score,5}");
         }
         wall.Stop();
-        Console.WriteLine($"{player}: {wall.Elapsed.TotalSeconds:F1} s of wall time for {minutes} minutes; {losses} runs lost; best wave {bestWave}, best score {bestScore}");
-        Console.WriteLine();
+        console.WriteLine($"{player}: {wall.Elapsed.TotalSeconds:F1} s of wall time for {minutes} minutes; {losses} runs lost; best wave {bestWave}, best score {bestScore}");
+        console.WriteLine();
+        return fighter?.Script ?? "";
     }
 
     /// <summary>The test-only switch: nothing reaches the character, so the walkers do not pile

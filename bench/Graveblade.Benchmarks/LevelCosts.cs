@@ -8,7 +8,9 @@ namespace Graveblade.Benchmarks;
 /// <summary>
 /// Each level played by its recorded winning script, headless, next to level 1 in the same run:
 /// the time to load the level, the cost of a frame and the managed bytes allocated per frame
-/// once the level is running (after its first 30 frames, up to the win). Round by round the
+/// once the level is running (after its first 30 frames, up to the win); then the allocation
+/// of every frame from the first, as a player meets it: the mean, the most in one frame (and
+/// which), how many frames allocate at all, and how many of them come after the first second. Round by round the
 /// levels are played in turn, so machine noise reaches them all alike; the medians are shown
 /// with each level's frame cost over level 1's.
 /// Run: <c>dotnet run -c Release --project bench/Graveblade.Benchmarks -- level-costs [ROUNDS]</c>.
@@ -33,6 +35,7 @@ public static class LevelCosts
         var loads = Levels.Select(_ => new List<double>()).ToArray();
         var frames = Levels.Select(_ => new List<double>()).ToArray();
         var bytes = Levels.Select(_ => new List<double>()).ToArray();
+        var every = new Allocations[Levels.Length];
         var played = new int[Levels.Length];
         var won = new bool[Levels.Length];
 
@@ -42,8 +45,9 @@ public static class LevelCosts
             for (int k = 0; k < Levels.Length; k++)
             {
                 int i = (k + Math.Max(r, 0)) % Levels.Length;
-                var (load, frame, alloc, n, win) = Play(Levels[i].Level, InputScript.Parse(scripts[i], Levels[i].Script), content);
+                var (load, frame, alloc, n, win, all) = Play(Levels[i].Level, InputScript.Parse(scripts[i], Levels[i].Script), content);
                 if (r < 0) continue;
+                every[i] = all;
                 loads[i].Add(load);
                 frames[i].Add(frame);
                 bytes[i].Add(alloc);
@@ -53,17 +57,44 @@ public static class LevelCosts
         }
 
         double level1 = Median(frames[0]);
-        output.WriteLine("level | script            | frames | won | load ms | frame µs | x level 1 | bytes/frame");
+        output.WriteLine("level | script            | frames | won | load ms | frame µs | x level 1 | bytes/frame after 30 | every frame: mean B | most B (frame) | frames allocating | after 1 s");
         for (int i = 0; i < Levels.Length; i++)
         {
             double f = Median(frames[i]);
-            output.WriteLine($"{Levels[i].Level,5} | {Levels[i].Script,-17} | {played[i],6} | {(won[i] ? "yes" : "NO"),3} | {Median(loads[i]),7:F1} | {f,8:F1} | {f / level1,9:F2} | {Median(bytes[i]),11:F1}");
+            var a = every[i];
+            output.WriteLine($"{Levels[i].Level,5} | {Levels[i].Script,-17} | {played[i],6} | {(won[i] ? "yes" : "NO"),3} | {Median(loads[i]),7:F1} | {f,8:F1} | {f / level1,9:F2} | {Median(bytes[i]),20:F1} | {a.Mean,19:F1} | {$"{a.Most} ({a.MostAt})",14} | {a.Allocating,17} | {a.AfterFirstSecond,9}");
         }
         return won.All(w => w) ? 0 : 1;
     }
 
+    /// <summary>What every frame of a play allocated, from the first.</summary>
+    public readonly record struct Allocations(double Mean, long Most, long MostAt, int Allocating, int AfterFirstSecond)
+    {
+        public static Allocations Of(IReadOnlyList<long> frames)
+        {
+            long most = 0, at = 0;
+            int allocating = 0, late = 0;
+            for (int i = 0; i < frames.Count; i++)
+            {
+                if (frames[i] > most) { most = frames[i]; at = i; }
+                if (frames[i] == 0) continue;
+                allocating++;
+                if (i >= 60) late++;
+            }
+            return new Allocations(frames.Count == 0 ? 0 : frames.Average(), most, at, allocating, late);
+        }
+    }
+
+    /// <summary>Runs one frame and tells what it allocated.</summary>
+    private static long Measured(GameRuntime runtime, InputScript script)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(runtime, script);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     /// <summary>One play: the load, then the script's frames until the win menu is up.</summary>
-    private static (double LoadMs, double FrameUs, double BytesPerFrame, int Frames, bool Won) Play(int level, InputScript replay, string content)
+    private static (double LoadMs, double FrameUs, double BytesPerFrame, int Frames, bool Won, Allocations Every) Play(int level, InputScript replay, string content)
     {
         var clock = Stopwatch.StartNew();
         var runtime = GameSetup.CreateRuntime(new LaunchOptions { Headless = true, Scene = level + 2, Seed = 1, ContentRoot = content });
@@ -71,19 +102,20 @@ public static class LevelCosts
 
         var win = runtime.Objects.First(o => o.Name == "WinMenu");
         long last = replay.Commands.Count > 0 ? replay.Commands[^1].Frame : 0;
-        for (int i = 0; i < Settle; i++) Frame(runtime, replay);
+        var perFrameBytes = new List<long>(2000);
+        for (int i = 0; i < Settle; i++) perFrameBytes.Add(Measured(runtime, replay));
 
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         clock.Restart();
         int n = 0;
         while (!win.ActiveSelf && runtime.Frame < last + 600)
         {
-            Frame(runtime, replay);
+            perFrameBytes.Add(Measured(runtime, replay));
             n++;
         }
         double us = clock.Elapsed.TotalMicroseconds / Math.Max(n, 1);
         double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(n, 1);
-        return (load, us, perFrame, n + Settle, win.ActiveSelf);
+        return (load, us, perFrame, n + Settle, win.ActiveSelf, Allocations.Of(perFrameBytes));
     }
 
     private static void Frame(GameRuntime runtime, InputScript script)

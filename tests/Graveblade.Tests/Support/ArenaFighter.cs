@@ -65,6 +65,15 @@ public sealed class ArenaFighter
         Set(rt, 3, "attack", true);
     }
 
+    /// <summary>Clicks the button with this object name, as a script's <c>click</c> does, and
+    /// writes it down (the loss menu's "RetryButton" starts another run).</summary>
+    public void Click(GameRuntime rt, string button)
+    {
+        var line = $"{rt.Frame} click {button}";
+        Graveblade.Desktop.Headless.InputScript.Parse(line, "the arena fighter").Feed(rt, rt.Frame);
+        _script.Add(line);
+    }
+
     private void Set(GameRuntime rt, int index, string control, bool down)
     {
         if (_held[index] == down) return;
