@@ -71,10 +71,12 @@ public static class GameSetup
     }
 
     /// <summary>The best times the options ask for: beside <c>--prefs FILE</c>; else, in a
-    /// window, beside the player's own preferences; headless, in memory (a test run never
-    /// touches the player's records).</summary>
+    /// window, beside the player's own preferences; headless, or trying a map with
+    /// <c>--scene-file</c>, in memory (a test run never touches the player's records).</summary>
     public static RecordsStore Records(LaunchOptions options, TextWriter? errors = null)
     {
+        // A map being tried is not yet its level: its times are not the level's.
+        if (options.SceneFile != null) return new RecordsStore();
         if (options.PrefsFile != null) return new RecordsStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.PrefsFile))!, RecordsStore.FileName), errors);
         return options.Headless ? new RecordsStore() : new RecordsStore(RecordsStore.DefaultPath(), errors);
     }

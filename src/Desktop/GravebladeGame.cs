@@ -29,6 +29,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     private FaultScreen? _fault;
     private readonly WindowPlay _play;
     private InputFeed? _feed;
+    private Ghosts.LevelGhosts? _ghosts;
 
     private bool _screenshotFailed;
 
@@ -98,6 +99,12 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         _renderer!.Preload(_runtime.Assets);
         _feed?.Dispose();
         _feed = OpenFeed(_runtime);
+        // A new game (a map saved again) starts its ghosts afresh.
+        if (_play.Launch is { } launch)
+        {
+            _ghosts = new Ghosts.LevelGhosts(launch);
+            if (_options.Trace) _ghosts.Started += g => Console.Out.WriteLine($"ghost {g.Run.Frames} frames");
+        }
         if (!_windowRestored)
         {
             _windowRestored = true;
@@ -302,6 +309,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
             try
             {
                 _runtime.RunFrame(FrameSeconds);
+                _ghosts?.AfterFrame(_runtime);
             }
             catch (Exception e) when (FaultLog.IsGameFault(e))
             {
@@ -375,7 +383,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         else if (_runtime != null && _renderer != null)
         {
             TraceSize(pp.BackBufferWidth, pp.BackBufferHeight);
-            _renderer.DrawToWindow(_runtime, pp.BackBufferWidth, pp.BackBufferHeight);
+            _renderer.DrawToWindow(_runtime, pp.BackBufferWidth, pp.BackBufferHeight, _ghosts?.Shown(_runtime));
         }
         if (_devices.TakeScreenshotRequest()) SaveScreenshot();
         _budget.Drawn();
@@ -450,4 +458,8 @@ internal sealed record WindowPlay
 
     /// <summary>The played scene file, loaded again whenever it (or a file it was read from) is saved.</summary>
     public SceneFileWatch? Watch { get; init; }
+
+    /// <summary>How the game was started: the ghosts of best runs play in the same content.
+    /// Null shows no ghosts.</summary>
+    public LaunchOptions? Launch { get; init; }
 }

@@ -56,6 +56,7 @@ public static class Program
                 // is of one level as it stood.
                 Watch = options.SceneFile != null && options.RecordFile == null && options.InputFile == null
                     ? new SceneFileWatch(options.SceneFile, options.StartScene) : null,
+                Launch = options,
             };
             var chosen = options;
             return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(chosen, audio),

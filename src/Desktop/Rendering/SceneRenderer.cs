@@ -61,9 +61,12 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws the game straight into the window's back buffer: the virtual screen's
     /// drawing is scaled into the letterbox, with black bars around it.</summary>
-    public void DrawToWindow(GameRuntime runtime, int backBufferWidth, int backBufferHeight)
+    /// <param name="ghost">A character of another game (the ghost of a best run), drawn
+    /// see-through among the scene's sprites, just under those of its own layer and order.</param>
+    public void DrawToWindow(GameRuntime runtime, int backBufferWidth, int backBufferHeight, SceneObject? ghost = null)
     {
         var camera = Collect(runtime);
+        if (ghost != null) CollectGhost(ghost);
         var box = Letterbox.Fit(backBufferWidth, backBufferHeight);
         var background = Colours.Premultiplied(camera?.Background ?? DefaultBackground);
         bool filled = box.Width == backBufferWidth && box.Height == backBufferHeight;
@@ -128,6 +131,37 @@ public sealed class SceneRenderer : IDisposable
         return camera;
     }
 
+    /// <summary>How much of the ghost shows, and its pale blue cast.</summary>
+    private const float GhostAlpha = 0.45f;
+    private static readonly Vector3 GhostCast = new(0.7f, 0.85f, 1f);
+
+    private static Color GhostTint(Color premultiplied) => new(
+        (byte)(premultiplied.R * GhostCast.X * GhostAlpha), (byte)(premultiplied.G * GhostCast.Y * GhostAlpha),
+        (byte)(premultiplied.B * GhostCast.Z * GhostAlpha), (byte)(premultiplied.A * GhostAlpha));
+
+    /// <summary>The visible sprites of the ghost and everything below it, into the sorted list.</summary>
+    private void CollectGhost(SceneObject root)
+    {
+        int first = _spriteCount;
+        AddGhost(root);
+        if (_spriteCount > first) Array.Sort(_sprites, 0, _spriteCount);
+
+        void AddGhost(SceneObject o)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+            var components = o.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not SpriteRenderer { Visible: true, Sprite: not null } r) continue;
+                if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
+                _sprites[_spriteCount] = new SpriteEntry(r, LayerRank(r.SortingLayer), r.Order, int.MinValue + _spriteCount, Ghost: true);
+                _spriteCount++;
+            }
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++) AddGhost(children[i]);
+        }
+    }
+
     /// <summary>"Background" below "Default" below "Foreground"; unknown layers on top.</summary>
     public static int LayerRank(string layer) => layer switch
     {
@@ -161,6 +195,7 @@ public sealed class SceneRenderer : IDisposable
             var p = o.Position;
             var s = o.WorldScale;
             var tint = Colours.Premultiplied(r.Color);
+            if (_sprites[i].Ghost) tint = GhostTint(tint);
             var region = _atlas.Get(sprite);
             if (r.TileArea.X > 0 && r.TileArea.Y > 0)
             {
@@ -463,7 +498,7 @@ public sealed class SceneRenderer : IDisposable
 
     // Sorted through IComparable rather than a comparer object: Array.Sort makes a delegate
     // of a comparer's Compare on every call, an allocation in each frame.
-    private readonly record struct SpriteEntry(SpriteRenderer Renderer, int Layer, int Order, int Sequence) : IComparable<SpriteEntry>
+    private readonly record struct SpriteEntry(SpriteRenderer Renderer, int Layer, int Order, int Sequence, bool Ghost = false) : IComparable<SpriteEntry>
     {
         public int CompareTo(SpriteEntry other)
         {
