@@ -96,7 +96,11 @@ internal sealed class SceneBuilder
     private Scene? ReadMap(string path, FileContext file, int before)
     {
         var map = TiledMap.Read(path, file.Name, _faults, _kinds, new Catalog(this), Files);
-        if (map == null) return null;
+        if (map == null)
+        {
+            SameSlipOnce(before);
+            return null;
+        }
         using var doc = map.Scene;
         // The map's settings reach their parts before the references are checked: the
         // level's music object needs the tune the map names.
@@ -109,7 +113,24 @@ internal sealed class SceneBuilder
         for (int i = before; i < _faults.Count; i++)
             if (_faults[i] is { Object: { } o } f && f.File == file.Name && map.Labels.TryGetValue(o, out var label))
                 _faults[i] = f with { Object = label };
+        SameSlipOnce(before);
         return _faults.Count == before ? scene : null;
+    }
+
+    /// <summary>One slip repeated on several objects (a misspelt class copied four times) is
+    /// told once, naming them all.</summary>
+    private void SameSlipOnce(int before)
+    {
+        var groups = _faults.Skip(before)
+            .Where(f => f.Object?.StartsWith("layer \"", StringComparison.Ordinal) == true)
+            .GroupBy(f => (f.File, f.Field, f.Problem)).Where(g => g.Count() > 1).ToList();
+        foreach (var g in groups)
+        {
+            var all = g.ToList();
+            int at = _faults.IndexOf(all[0]);
+            _faults[at] = all[0] with { Object = string.Join(", ", all.Select(f => f.Object)) };
+            foreach (var f in all.Skip(1)) _faults.Remove(f);
+        }
     }
 
     /// <summary>A name given twice leaves every "#name" of the level reaching nothing: that is

@@ -26,7 +26,9 @@ public sealed class TiledProjectTests : IDisposable
     {
         var expected = Generated();
         var folder = Path.Combine(TestGame.ContentRoot, TiledProject.Folder);
+        // (Tiled keeps a designer's open files in a session file of its own beside the project.)
         var onDisk = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .Where(f => !f.EndsWith(".tiled-session", StringComparison.Ordinal))
             .Select(f => Path.GetRelativePath(TestGame.ContentRoot, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
 
         const string fix = "; run ./graveblade --write-tiled after changing a template or a component kind";

@@ -40,6 +40,7 @@ public sealed class DesignerSlipTests : IDisposable
         { "two players", ["layer \"Objects\", object 1 \"player\" and layer \"Objects\", object 10 \"player\"", "the name \"player\" is given to 2 objects", "rename or remove all but one"] },
         { "name a shared part takes", ["layer \"Objects\", object 3 \"controller\"", "the name \"controller\" is taken", "LevelHud", "rename this object"] },
         { "unknown class", ["layer \"Objects\", object 3", "unknown class \"Zombi\"", "did you mean \"Zombie\"?"] },
+        { "unknown class copied", ["layer \"Objects\", object 3, layer \"Objects\", object 10", "unknown class \"Zombi\""] },
         { "unknown template file", ["layer \"Objects\", object 3", "no template file", "Zombi.tx", "did you mean \"Zombie.tx\"?"] },
         { "unknown field of a template", ["layer \"Objects\", object 3", "ZombielvlHP.playr", "unknown field of the Zombie template", "did you mean \"ZombielvlHP.player\"?"] },
         { "field the behaviour keeps to itself", ["layer \"Objects\", object 3", "ZombielvlHP.health", "ZombielvlHP keeps its health to itself", "a map cannot set it", "playerhp, player, lvlcontroller, ad"] },
@@ -67,6 +68,12 @@ public sealed class DesignerSlipTests : IDisposable
             "two players" => With(m => DesignerMap.Objects(m).Add(DesignerMap.Placed(10, Path.Combine(DesignerMap.Templates, "Player.tx"), 400, 159.2))),
             "name a shared part takes" => With(m => DesignerMap.Object(m, 3)["name"] = "controller"),
             "unknown class" => With(m => DesignerMap.Object(m, 3)["type"] = "Zombi"),
+            "unknown class copied" => With(m =>
+            {
+                DesignerMap.Object(m, 3)["type"] = "Zombi";
+                DesignerMap.Objects(m).Add(JsonNode.Parse(DesignerMap.Object(m, 3).ToJsonString())!.AsObject());
+                DesignerMap.Objects(m)[^1]!["id"] = 10;
+            }),
             "unknown template file" => With(m => DesignerMap.Object(m, 3)["template"] = Path.Combine(DesignerMap.Templates, "Zombi.tx")),
             "unknown field of a template" => With(m => AddProp(DesignerMap.Object(m, 3), Prop("ZombielvlHP.playr", "string", "#player"))),
             "field the behaviour keeps to itself" => With(m => AddProp(DesignerMap.Object(m, 3), Prop("ZombielvlHP.health", "float", 3))),
