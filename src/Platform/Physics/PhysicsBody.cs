@@ -115,4 +115,14 @@ internal sealed class PhysicsBody
         var p = Object.Position;
         return new AVector2(p.X, p.Y);
     }
+
+    /// <summary>Wakes the bodies touching <paramref name="body"/>, so nothing sleeps on ground that goes away.</summary>
+    public static void WakeNeighbours(Body body)
+    {
+        for (var ce = body.ContactList; ce != null; ce = ce.Next)
+        {
+            var other = ce.Other;
+            if (other != null && other.BodyType != BodyType.Static && other.Enabled) other.Awake = true;
+        }
+    }
 }
