@@ -58,6 +58,25 @@ public class Level1Tests
         Assert.Equal(Run(), Run());
     }
 
+    /// <summary>The gravestone by the start stops the zombies as it stops the character: the
+    /// first zombie turns before it, and a player who stays behind it is never reached.</summary>
+    [Fact]
+    public void No_zombie_walks_through_the_gravestone_that_stops_the_character()
+    {
+        var game = TestGame.Start(Level1).Frames(1);
+        var stone = game.Object("Gravestone");
+        Assert.NotEqual("border", stone.Tag);
+        float stoneLeft = stone.Position.X - stone.Get<BoxCollider>()!.Size.X / 2f;
+
+        for (int i = 0; i < 20 * 60; i++)
+        {
+            game.Frames(1);
+            foreach (var zombie in game.Objects("EnemyR"))
+                Assert.True(zombie.Position.X > stoneLeft, $"a zombie walked through the gravestone to x = {zombie.Position.X} at frame {i}");
+        }
+        Assert.Equal(100f, game.Get<PlayerLVLHP>("Player").phealth);
+    }
+
     [Fact]
     public void Standing_still_gets_the_player_pinned_by_a_zombie_and_loses_the_level()
     {
