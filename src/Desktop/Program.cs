@@ -76,53 +76,41 @@ public static class Program
     }
 
     /// <summary>Draws the game's icon from the content folder's sprites.</summary>
-    private static int WriteIcon(LaunchOptions options, string path)
+    private static int WriteIcon(LaunchOptions options, string path) => ContentTool(() =>
     {
-        try
-        {
-            var sprites = new AssetStore();
-            SpriteSheetLoader.LoadDirectory(Path.Combine(ContentLocator.Find(options.ContentRoot), "sprites"), sprites);
-            GameIcon.Write(path, sprites);
-            return 0;
-        }
-        catch (Exception e) when (e is ContentException or TextAssetException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("graveblade: " + e.Message);
-            return 1;
-        }
-    }
+        var sprites = new AssetStore();
+        SpriteSheetLoader.LoadDirectory(Path.Combine(ContentLocator.Find(options.ContentRoot), "sprites"), sprites);
+        GameIcon.Write(path, sprites);
+    });
 
     /// <summary>Makes the designers' Tiled project (object types and templates) from the game's
     /// templates and component kinds.</summary>
-    private static int WriteTiled(LaunchOptions options)
+    private static int WriteTiled(LaunchOptions options) => ContentTool(() =>
+    {
+        var content = ContentLocator.Find(options.ContentRoot);
+        var files = TiledProject.Write(GameSetup.TiledScenes(content, out var runtime), runtime);
+        Console.WriteLine($"graveblade: wrote the Tiled project, its object types and {files.Count - 2} templates in {Path.Combine(content, TiledProject.Folder)}");
+    });
+
+    /// <summary>Makes the level maps' tileset from the tile sprites of the content folder.</summary>
+    private static int WriteTileset(LaunchOptions options) => ContentTool(() =>
+    {
+        var content = ContentLocator.Find(options.ContentRoot);
+        var sprites = new AssetStore();
+        SpriteSheetLoader.LoadDirectory(Path.Combine(content, "sprites"), sprites);
+        var (png, tsj) = TilesetFiles.Write(content, sprites);
+        Console.WriteLine($"graveblade: wrote {png} and {tsj}");
+    });
+
+    /// <summary>A tool that writes content files: 0 when done, else its one line and 1.</summary>
+    private static int ContentTool(Action write)
     {
         try
         {
-            var content = ContentLocator.Find(options.ContentRoot);
-            var files = TiledProject.Write(GameSetup.TiledScenes(content, out var runtime), runtime);
-            Console.WriteLine($"graveblade: wrote the Tiled project, its object types and {files.Count - 2} templates in {Path.Combine(content, TiledProject.Folder)}");
+            write();
             return 0;
         }
         catch (Exception e) when (e is ContentException or TextAssetException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("graveblade: " + e.Message);
-            return 1;
-        }
-    }
-
-    /// <summary>Makes the level maps' tileset from the tile sprites of the content folder.</summary>
-    private static int WriteTileset(LaunchOptions options)
-    {
-        try
-        {
-            var content = ContentLocator.Find(options.ContentRoot);
-            var sprites = new AssetStore();
-            SpriteSheetLoader.LoadDirectory(Path.Combine(content, "sprites"), sprites);
-            var (png, tsj) = TilesetFiles.Write(content, sprites);
-            Console.WriteLine($"graveblade: wrote {png} and {tsj}");
-            return 0;
-        }
-        catch (Exception e) when (e is ContentException or TextAssetException or IOException)
         {
             Console.Error.WriteLine("graveblade: " + e.Message);
             return 1;
