@@ -304,7 +304,8 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         else if (_runtime != null && !minimised && _budget.TryTake())
         {
             var pp = GraphicsDevice.PresentationParameters;
-            _devices.Poll(_feed!, Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight));
+            // The pointer is read in the game's own screen, which sits above a banner's strip.
+            _devices.Poll(_feed!, Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight).Within(_runtime.Ads.PlayArea));
             if (_feed!.BeforeFrame() && _options.Trace) Console.Out.WriteLine("replay ended");
             try
             {

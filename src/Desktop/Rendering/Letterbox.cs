@@ -20,6 +20,16 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
         return new Letterbox((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }
 
+    /// <summary>The part of this box that a rectangle of the virtual screen covers, in window
+    /// pixels (the game's screen above a banner's strip).</summary>
+    public Letterbox Within(Platform.PixelRect area)
+    {
+        if (Width == 0 || Height == 0) return this;
+        float sx = Width / (float)VirtualWidth, sy = Height / (float)VirtualHeight;
+        int x = X + (int)MathF.Round(area.X * sx), y = Y + (int)MathF.Round(area.Y * sy);
+        return new Letterbox(x, y, X + (int)MathF.Round(area.Right * sx) - x, Y + (int)MathF.Round(area.Bottom * sy) - y);
+    }
+
     /// <summary>A point of the window (pixels) as a point of the virtual screen; points in
     /// the bars map outside 0..1280 x 0..720.</summary>
     public Vector2 ToVirtual(float windowX, float windowY)

@@ -17,7 +17,7 @@ namespace Graveblade.Desktop.Rendering;
 /// picture (sprites, the font, a white texel for solid rectangles) is packed once into one
 /// atlas texture, so a frame is a single draw call however many sprites it has.</para>
 /// </remarks>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private static readonly uint DefaultBackground = new Camera().Background;
     private static readonly Color ButtonPanel = new(58, 58, 90);
@@ -60,7 +60,9 @@ public sealed class SceneRenderer : IDisposable
     public void Preload(AssetStore assets) => _atlas.Preload(assets);
 
     /// <summary>Draws the game straight into the window's back buffer: the virtual screen's
-    /// drawing is scaled into the letterbox, with black bars around it.</summary>
+    /// drawing is scaled into the letterbox, with black bars around it. While a banner shows,
+    /// the game's screen is drawn whole in the part of the letterbox above (or below) the
+    /// banner's strip, and the strip and the banner after it.</summary>
     /// <param name="ghost">A character of another game (the ghost of a best run), drawn
     /// see-through among the scene's sprites, just under those of its own layer and order.</param>
     public void DrawToWindow(GameRuntime runtime, int backBufferWidth, int backBufferHeight, SceneObject? ghost = null)
@@ -68,27 +70,40 @@ public sealed class SceneRenderer : IDisposable
         var camera = Collect(runtime);
         if (ghost != null) CollectGhost(ghost);
         var box = Letterbox.Fit(backBufferWidth, backBufferHeight);
+        var area = runtime.Ads.PlayArea;
+        var play = box.Within(area);
         var background = Colours.Premultiplied(camera?.Background ?? DefaultBackground);
-        bool filled = box.Width == backBufferWidth && box.Height == backBufferHeight;
+        bool filled = play.Width == backBufferWidth && play.Height == backBufferHeight;
         _device.SetRenderTarget(null);
         _device.Clear(filled ? background : Color.Black);
         if (box.Width == 0) return;
         var whole = _device.Viewport;
-        _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        _device.Viewport = new Viewport(play.X, play.Y, play.Width, play.Height);
 
         var view = camera == null
             ? new WorldView(NVector2.Zero, new Camera().PixelsPerUnit)
             : new WorldView(new NVector2(camera.SceneObject.Position.X, camera.SceneObject.Position.Y), camera.PixelsPerUnit);
-        var scale = Matrix.CreateScale(box.Width / (float)Letterbox.VirtualWidth, box.Height / (float)Letterbox.VirtualHeight, 1f);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, null, scale);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, null, Scale(play));
         if (!filled) _batch.Draw(_white.Texture, new Rectangle(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), _white.Source, background);
         if (camera?.Backdrop is { } backdrop) DrawBackdrop(backdrop, view, camera.Parallax);
         DrawSprites(view);
         DrawWidgets(runtime.Ui.Focused);
-        DrawAdverts(runtime);
+        DrawInterstitial(runtime);
         _batch.End();
+
+        if (play != box)
+        {
+            _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, null, Scale(box));
+            DrawBannerStrips(runtime, area);
+            _batch.End();
+        }
         _device.Viewport = whole;
     }
+
+    /// <summary>The virtual screen's pixels to those of this part of the window.</summary>
+    private static Matrix Scale(Letterbox into) =>
+        Matrix.CreateScale(into.Width / (float)Letterbox.VirtualWidth, into.Height / (float)Letterbox.VirtualHeight, 1f);
 
     private Camera? Collect(GameRuntime runtime)
     {
@@ -362,14 +377,6 @@ public sealed class SceneRenderer : IDisposable
     private static Rectangle Pixels(PixelRect r) =>
         new((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
 
-    private static readonly Color BannerBack = new(236, 232, 220);
-    private static readonly Color BannerText = new(60, 60, 60);
-    private static readonly Color AdvertShade = new Color(8, 8, 14) * 0.94f;
-    private static readonly Color AdvertPanel = new(40, 44, 70);
-    private static readonly Color CloseBack = new(200, 60, 60);
-
-    /// <summary>The simulated advert package's pictures: banners as strips at their edge of the
-    /// screen, a showing interstitial over everything with its close button.</summary>
     /// <summary>The error screen, in place of the game: the title, what broke, where the
     /// details are and how to close.</summary>
     internal void DrawFault(FaultScreen fault, int backBufferWidth, int backBufferHeight)
@@ -404,33 +411,6 @@ public sealed class SceneRenderer : IDisposable
 
     private static readonly Color FaultBack = new(40, 16, 24);
     private const int FaultMargin = 64;
-
-    private void DrawAdverts(GameRuntime runtime)
-    {
-        var ads = runtime.Ads;
-        var banners = ads.VisibleBanners;
-        for (int i = 0; i < banners.Count; i++)
-        {
-            var rect = Pixels(banners[i].ScreenRect);
-            _batch.Draw(_white.Texture, rect, _white.Source, BannerText);
-            var inner = rect;
-            inner.Inflate(-2, -2);
-            _batch.Draw(_white.Texture, inner, _white.Source, BannerBack);
-            DrawText("Advert", rect, BannerText, 2, "center");
-        }
-
-        if (ads.ShowingInterstitial is not { } shown) return;
-        _batch.Draw(_white.Texture, new Rectangle(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), _white.Source, AdvertShade);
-        var panel = new Rectangle(240, 140, 800, 440);
-        _batch.Draw(_white.Texture, panel, _white.Source, AdvertPanel);
-        DrawText("Advert", new Rectangle(panel.X, panel.Y + 120, panel.Width, 80), Color.White, 6, "center");
-        DrawText(shown.UnitId, new Rectangle(panel.X, panel.Y + 260, panel.Width, 40), DisabledText, 2, "center");
-        var close = Pixels(ads.CloseButtonRect);
-        _batch.Draw(_white.Texture, close, _white.Source, CloseBack);
-        DrawText("X", close, Color.White, 4, "center");
-        // The close button is all there is to press: it has the focus.
-        DrawFocus(close);
-    }
 
     private int FontScale(float fontSize) => Math.Max(1, (int)MathF.Round(fontSize / _font.CapHeight));
 

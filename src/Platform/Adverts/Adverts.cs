@@ -241,9 +241,45 @@ public sealed class AdService
     /// <summary>The interstitial on screen, or null.</summary>
     public Interstitial? ShowingInterstitial { get; private set; }
 
-    /// <summary>The close button of the interstitial overlay, top right, in virtual pixels
-    /// (only meaningful while an interstitial shows).</summary>
-    public PixelRect CloseButtonRect { get; } = new(Widget.ScreenWidth - 16f - 56f, 16f, 56f, 56f);
+    /// <summary>The house advert's panel on the game's screen while an interstitial shows.</summary>
+    public static readonly PixelRect InterstitialPanel = new(240f, 150f, 800f, 420f);
+
+    /// <summary>The close button of the interstitial, in the top-right corner of its panel, in
+    /// the game's screen pixels (only meaningful while an interstitial shows).</summary>
+    public PixelRect CloseButtonRect { get; } = new(InterstitialPanel.Right - 16f - 168f, InterstitialPanel.Y + 16f, 168f, 56f);
+
+    /// <summary>
+    /// Where the game's 1280 x 720 screen (its world, its interface, the pointer's positions)
+    /// lies on the virtual screen: all of it while no banner shows; while one does, the banner
+    /// has a strip of its own at its edge of the screen, the full width and the banner's height,
+    /// and the game's screen is scaled down, whole and centred, into what is left, so that
+    /// nothing of play lies under the banner.
+    /// </summary>
+    public PixelRect PlayArea
+    {
+        get
+        {
+            bool top = false, bottom = false;
+            foreach (var b in VisibleBanners)
+            {
+                if (b.Position == AdPosition.Top) top = true;
+                else bottom = true;
+            }
+            if (!top && !bottom) return new PixelRect(0f, 0f, Widget.ScreenWidth, Widget.ScreenHeight);
+            float height = Widget.ScreenHeight - (top ? Banner.Height : 0f) - (bottom ? Banner.Height : 0f);
+            float width = Widget.ScreenWidth * height / Widget.ScreenHeight;
+            return new PixelRect((Widget.ScreenWidth - width) / 2f, top ? Banner.Height : 0f, width, height);
+        }
+    }
+
+    /// <summary>The strip a banner at this edge has to itself while it shows, or null.</summary>
+    public PixelRect? BannerStrip(AdPosition position)
+    {
+        foreach (var b in VisibleBanners)
+            if (b.Position == position)
+                return new PixelRect(0f, position == AdPosition.Top ? 0f : Widget.ScreenHeight - Banner.Height, Widget.ScreenWidth, Banner.Height);
+        return null;
+    }
 
     /// <summary>Banners on screen now: loaded and not destroyed, oldest first.</summary>
     public IReadOnlyList<Banner> VisibleBanners
