@@ -18,6 +18,7 @@ public static class Program
                 PhysicsRatio.Run(Console.Out, sizes: args.Skip(1).Select(int.Parse).ToArray());
                 return 0;
             case "endless-session": return EndlessSession.Run(args[1..]);
+            case "ghost-ratio": return GhostRatio.Run(Console.Out, args.Length > 1 ? int.Parse(args[1]) : 15);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
