@@ -1,4 +1,3 @@
-using System.Globalization;
 using Graveblade.Platform;
 
 namespace Graveblade.Game;
@@ -51,17 +50,11 @@ public class AssistsMenu : Behaviour
     }
 
     /// <summary>The speed <paramref name="by"/> places along the list (fastest first).</summary>
-    private static float Step(float current, int by)
-    {
-        var speeds = GameSettings.GameSpeeds;
-        int i = 0;
-        while (i < speeds.Count - 1 && speeds[i] > current) i++;
-        return speeds[Math.Clamp(i + by, 0, speeds.Count - 1)];
-    }
+    private static float Step(float current, int by) => SettingChoices.Step(GameSettings.GameSpeeds, current, by);
 
     private void Show()
     {
-        speed.Text = ((int)MathF.Round(Settings.GameSpeed * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        speed.Text = SettingChoices.Percent(Settings.GameSpeed);
         forgiving.Label = Settings.ForgivingHealth ? "On" : "Off";
         ghosts.Label = Settings.Ghosts ? "On" : "Off";
     }

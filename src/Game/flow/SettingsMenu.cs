@@ -49,15 +49,9 @@ public class SettingsMenu : Behaviour
         Show();
     }
 
-    private static float Step(float current, int by)
-    {
-        var scales = GameSettings.WindowScales;
-        int i = 0;
-        while (i < scales.Count - 1 && scales[i] < current) i++;
-        return scales[Math.Clamp(i + by, 0, scales.Count - 1)];
-    }
+    private static float Step(float current, int by) => SettingChoices.Step(GameSettings.WindowScales, current, by);
 
-    private static string Percent(float fraction) => ((int)MathF.Round(fraction * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    private static string Percent(float fraction) => SettingChoices.Percent(fraction);
 
     /// <summary>Writes every value on the screen.</summary>
     private void Show()
