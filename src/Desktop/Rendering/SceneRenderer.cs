@@ -280,10 +280,30 @@ public sealed partial class SceneRenderer : IDisposable
                     if (ReferenceEquals(button, focused)) DrawFocus(rect);
                     break;
                 case TextLabel label:
-                    DrawText(label.Text, rect, Colours.Premultiplied(label.Color), FontScale(label.FontSize), label.Align);
+                    DrawLabel(label, rect);
                     break;
             }
         }
+    }
+
+    /// <summary>A label's text, first its outline when it has one: the text drawn in the
+    /// outline's colour one font pixel off in each of the eight directions.</summary>
+    private void DrawLabel(TextLabel label, Rectangle rect)
+    {
+        int scale = FontScale(label.FontSize);
+        if (label.Outline != 0 && label.Text.Length > 0)
+        {
+            var edge = Colours.Premultiplied(label.Outline);
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dy == 0) continue;
+                    var moved = rect;
+                    moved.Offset(dx * scale, dy * scale);
+                    DrawText(label.Text, moved, edge, scale, label.Align);
+                }
+        }
+        DrawText(label.Text, rect, Colours.Premultiplied(label.Color), scale, label.Align);
     }
 
     private void DrawImage(Image image, Rectangle rect)

@@ -84,7 +84,7 @@ public class EnemyGiantHP : Behaviour, IEnemy, IPushFlagPatrol
     protected override void OnTriggerEnter(Collider other)
     {
         EnemySteps.Turn(this, Tuning, other);
-        if (other.SceneObject.Name == LosingRegion) lvlcontroller.Get<Lvl_Controller>()!.Lost();
+        if (other.SceneObject.Name == LosingRegion) lvlcontroller.Get<Lvl_Controller>()!.LostTo(LossCause.Giant);
     }
 
     protected override void OnContactBegin(Contact contact) => EnemySteps.PassThrough(this, Tuning, contact);

@@ -29,7 +29,8 @@ public class ZombielvlHP : Behaviour, IPushable, ITwoSpeedPatrol
         DeadAtContactEnd = DeadAtContactEnd.OneOnceDead,
     };
 
-    private const int ZombiesToWin = 5;
+    /// <summary>The zombies cut down that win level 1 (its HUD counts towards it).</summary>
+    public const int ZombiesToWin = 5;
     private const int ProgressAfterLevel1 = 2;
 
     [SetInCode]

@@ -30,6 +30,6 @@ public class Laser : Behaviour
         // Destroying twice is harmless: the bolt goes at the end of the frame either way, and a
         // piece of scenery that is (oddly) the character still loses the level below.
         if (other.Tag != "Player") SceneObject.Destroy();
-        if (other.Tag == "Player") lvlcontroller.Get<Lvl_Controller>()!.Lost();
+        if (other.Tag == "Player") lvlcontroller.Get<Lvl_Controller>()!.LostTo(LossCause.Bolt);
     }
 }

@@ -29,6 +29,6 @@ public class LaserEndless : Behaviour
             other.Destroy();
         }
         if (other.Tag != "Player") SceneObject.Destroy();
-        if (other.Tag == "Player") other.Get<PlayerHealth>()!.ReceiveDamage(Burn);
+        if (other.Tag == "Player") other.Get<PlayerHealth>()!.ReceiveDamageFrom(Burn, LossCause.Bolt);
     }
 }

@@ -18,6 +18,10 @@ public class Lvl_Controller : Behaviour
 
     private int x;
 
+    /// <summary>The lost menu's title, where <see cref="LostTo"/> and <see cref="EndlessLostTo"/>
+    /// name what ended the game; a scene without one says nothing more.</summary>
+    public TextLabel? losttitle;
+
     public void Won()
     {
         LevelRecord.Of(winmenu)?.Keep();
@@ -32,6 +36,25 @@ public class Lvl_Controller : Behaviour
         lostmenu.SetActive(true);
         Runtime.TimeScale = 0f;
         SceneObject.SetActive(false);
+    }
+
+    /// <summary><see cref="Lost"/>, the lost menu naming what ended the level.</summary>
+    public void LostTo(LossCause cause)
+    {
+        Tell(cause);
+        Lost();
+    }
+
+    /// <summary><see cref="EndlessLost"/>, the lost menu naming what ended the run.</summary>
+    public void EndlessLostTo(LossCause cause)
+    {
+        Tell(cause);
+        EndlessLost();
+    }
+
+    private void Tell(LossCause cause)
+    {
+        if (losttitle != null) losttitle.Text = LossCauses.Title(cause);
     }
 
     /// <summary>As <see cref="Lost"/>, with an advert on one loss in two.</summary>

@@ -39,8 +39,9 @@ public abstract class EndlessRunHealth : Behaviour
     /// <summary>A regeneration pickup, switched off and on as a whole.</summary>
     public SceneObject healthregen = null!;
 
-    /// <summary>The operation of the scene's controller that opens this mode's loss menu.</summary>
-    protected abstract void EndRun(Lvl_Controller controller);
+    /// <summary>The operation of the scene's controller that opens this mode's loss menu,
+    /// naming what ended the run.</summary>
+    protected abstract void EndRun(Lvl_Controller controller, LossCause cause);
 
     protected override void OnStart()
     {
@@ -53,12 +54,16 @@ public abstract class EndlessRunHealth : Behaviour
 
     /// <summary>Exactly 0 ends the run. Nothing is latched: every call that leaves the health
     /// at or below 0 ends it again (two fatal hits in one step raise the menu twice).</summary>
-    public void ReceiveDamage(float amount)
+    public void ReceiveDamage(float amount) => ReceiveDamageFrom(amount, LossCause.Enemy);
+
+    /// <summary>As <see cref="ReceiveDamage"/>, from a harm other than the enemies' (the
+    /// laser), which the loss menu names if it ends the run.</summary>
+    public void ReceiveDamageFrom(float amount, LossCause cause)
     {
         phealth -= amount;
         if (phealth > 0f) return;
         var controller = lvlcontroller.Get<Lvl_Controller>()!;
-        EndlessScore.Finish(Runtime.Prefs, score, () => EndRun(controller), menuscoreText, menuhighscoreText);
+        EndlessScore.Finish(Runtime.Prefs, score, () => EndRun(controller, cause), menuscoreText, menuhighscoreText);
     }
 
     /// <summary>A walker's death animation has ended: one point.</summary>

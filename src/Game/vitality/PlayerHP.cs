@@ -7,5 +7,5 @@ namespace Graveblade.Game;
 /// </summary>
 public class PlayerHP : EndlessRunHealth
 {
-    protected override void EndRun(Lvl_Controller controller) => controller.Lost();
+    protected override void EndRun(Lvl_Controller controller, LossCause cause) => controller.LostTo(cause);
 }

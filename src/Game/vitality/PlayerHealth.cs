@@ -8,7 +8,7 @@ namespace Graveblade.Game;
 /// </summary>
 public class PlayerHealth : EndlessRunHealth, IPlayerHealth
 {
-    protected override void EndRun(Lvl_Controller controller) => controller.EndlessLost();
+    protected override void EndRun(Lvl_Controller controller, LossCause cause) => controller.EndlessLostTo(cause);
 
     float IPlayerHealth.Health => phealth;
     float IPlayerHealth.MaxHealth => pmaxhealth;

@@ -48,7 +48,7 @@ public class PlayerLVLHP : Behaviour, IPlayerHealth
         if (Runtime.Settings.Current.ForgivingHealth) amount *= 0.5f;
         phealth -= amount;
         if (phealth <= 0f)
-            lvlcontroller.Get<Lvl_Controller>()!.Lost();
+            lvlcontroller.Get<Lvl_Controller>()!.LostTo(LossCause.Enemy);
     }
 
     /// <summary>Rests the pickup for five seconds. The wait runs here, on the character, so it

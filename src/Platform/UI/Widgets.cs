@@ -55,6 +55,10 @@ public sealed class TextLabel : Widget
 
     /// <summary>"left", "center" or "right".</summary>
     public string Align = "center";
+
+    /// <summary>The colour of a one-font-pixel edge around every glyph, so that the text reads
+    /// over any backdrop or sprite; 0 (the default) draws none.</summary>
+    public uint Outline;
 }
 
 public sealed class Image : Widget

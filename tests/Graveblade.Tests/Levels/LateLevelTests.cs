@@ -44,6 +44,7 @@ public class LateLevelTests
         Assert.True(game.Object("Player").Position.X > game.Object("Over").Position.X + 10f);
         Assert.Equal(15, game.Prefs.GetInt("lvl"));
 
+        Assert.Equal("Credits", game.Get<Button>("NextLevelButton").Label);
         game.Click("NextLevelButton").Frames(1);
         Assert.Equal(SceneCatalog.Credits, game.Runtime.CurrentScene);
     }
@@ -56,6 +57,7 @@ public class LateLevelTests
         game.Play(MenuRoadTests.Script("level14-lose-over.txt"), 3000);
 
         Assert.True(game.Object("LostMenu").ActiveSelf);
+        Assert.Equal("The giant reached the village", game.Get<TextLabel>("LostMenuTitle").Text);
         Assert.False(game.Object("WinMenu").ActiveSelf);
         Assert.Equal(0f, game.Runtime.TimeScale);
         Assert.Equal(80f, game.Get<EnemyGiantHP>("EnemyGiant").health);

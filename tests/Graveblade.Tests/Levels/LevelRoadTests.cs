@@ -72,6 +72,16 @@ public class LevelRoadTests
         Assert.Equal(12, game.Prefs.GetInt("lvl"));
     }
 
+    /// <summary>What the lost menu says for each hazard.</summary>
+    private static string TitleFor(string hazard) => hazard switch
+    {
+        "enemies" => "Cut down by the dead",
+        "pit" => "You fell into a pit",
+        "spikes" => "Caught on the spikes",
+        "laser" => "Struck by a bolt",
+        _ => throw new ArgumentOutOfRangeException(nameof(hazard), hazard, null),
+    };
+
     [Theory]
     [MemberData(nameof(Losses))]
     public void The_losing_script_dies_and_stores_nothing(int level, string script, int frames, string hazard)
@@ -81,6 +91,7 @@ public class LevelRoadTests
         game.Play(MenuRoadTests.Script(script), frames);
 
         Assert.True(game.Object("LostMenu").ActiveSelf, $"level {level}: {script} did not lose to {hazard}");
+        Assert.Equal(TitleFor(hazard), game.Get<TextLabel>("LostMenuTitle").Text);
         Assert.False(game.Object("WinMenu").ActiveSelf);
         Assert.Equal(0f, game.Runtime.TimeScale);
         Assert.Equal(0, game.Prefs.GetInt("lvl"));

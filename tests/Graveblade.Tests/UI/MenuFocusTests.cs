@@ -79,7 +79,7 @@ public class MenuFocusTests
         { "levels, three open", "Down Up Down", "Level3 BackButton Level1 BackButton" },
         { "pause", "Down Down Down Down Down", "ResumeButton PauseSettingsButton PauseControlsButton PauseMainMenuButton PauseQuitButton ResumeButton" },
         { "win", "Down Down", "NextLevelButton WinMainMenuButton NextLevelButton" },
-        { "lost", "Down Up", "RetryButton LostMainMenuButton RetryButton" },
+        { "lost", "Right Left", "RetryButton LostMainMenuButton RetryButton" },
         { "credits", "Down Up", "BackButton BackButton BackButton" },
         { "endless, lost", "Down Up", "RetryButton LostMainMenuButton RetryButton" },
         // The arena pauses with the levels' own menu, settings included.
@@ -119,7 +119,7 @@ public class MenuFocusTests
         { "win", "Down Enter", SceneCatalog.StartMenu, 1f },
         { "win", "Escape", SceneCatalog.OfLevel(1), 0f },
         { "lost", "Space", SceneCatalog.OfLevel(1), 1f },
-        { "lost", "S Enter", SceneCatalog.StartMenu, 1f },
+        { "lost", "D Enter", SceneCatalog.StartMenu, 1f },
         { "credits", "Escape", SceneCatalog.StartMenu, 1f },
         { "credits", "Back", SceneCatalog.StartMenu, 1f },
         { "endless, lost", "Space", SceneCatalog.Endless, 1f },
