@@ -161,16 +161,7 @@ public sealed class SettingsTests : IDisposable
 /// <summary>The settings screen, played with the keys as a player without a mouse would.</summary>
 public class SettingsScreenTests
 {
-    private static void Tap(TestGame game, params Key[] keys)
-    {
-        foreach (var key in keys)
-        {
-            game.Runtime.Input.QueueKey(key, true);
-            game.Frames(1);
-            game.Runtime.Input.QueueKey(key, false);
-            game.Frames(1);
-        }
-    }
+    private static void Tap(TestGame game, params Key[] keys) => game.TapKeys(keys);
 
     private static string Focus(TestGame game) => game.Runtime.Ui.Focused?.SceneObject.Name ?? "(none)";
 

@@ -102,6 +102,28 @@ public sealed class TestGame
         return Frames(1);
     }
 
+    /// <summary>Presses and lets go each key in turn, a frame down and a frame up.</summary>
+    public TestGame TapKeys(params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Runtime.Input.QueueKey(key, true);
+            Frames(1);
+            Runtime.Input.QueueKey(key, false);
+            Frames(1);
+        }
+        return this;
+    }
+
+    /// <summary>Presses and lets go a gamepad button, a frame down and a frame up.</summary>
+    public TestGame TapPad(GamepadButton button)
+    {
+        Runtime.Input.QueueGamepad(button, true);
+        Frames(1);
+        Runtime.Input.QueueGamepad(button, false);
+        return Frames(1);
+    }
+
     /// <summary>Presses the pointer at a virtual-screen point and releases it in the same frame.</summary>
     public TestGame Tap(Vector2 at)
     {

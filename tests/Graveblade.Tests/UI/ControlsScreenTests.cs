@@ -9,24 +9,9 @@ namespace Graveblade.Tests.UI;
 /// cleared, and settings files of the time of one key per control.</summary>
 public class ControlsScreenTests
 {
-    private static void Tap(TestGame game, params Key[] keys)
-    {
-        foreach (var key in keys)
-        {
-            game.Runtime.Input.QueueKey(key, true);
-            game.Frames(1);
-            game.Runtime.Input.QueueKey(key, false);
-            game.Frames(1);
-        }
-    }
+    private static void Tap(TestGame game, params Key[] keys) => game.TapKeys(keys);
 
-    private static void Tap(TestGame game, GamepadButton button)
-    {
-        game.Runtime.Input.QueueGamepad(button, true);
-        game.Frames(1);
-        game.Runtime.Input.QueueGamepad(button, false);
-        game.Frames(1);
-    }
+    private static void Tap(TestGame game, GamepadButton button) => game.TapPad(button);
 
     private static string Focus(TestGame game) => game.Runtime.Ui.Focused?.SceneObject.Name ?? "(none)";
 

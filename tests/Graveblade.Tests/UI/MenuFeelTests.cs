@@ -11,13 +11,7 @@ namespace Graveblade.Tests.UI;
 /// game in play asks first, and no label runs to its button's edges.</summary>
 public class MenuFeelTests
 {
-    private static void Tap(TestGame game, Key key)
-    {
-        game.Runtime.Input.QueueKey(key, true);
-        game.Frames(1);
-        game.Runtime.Input.QueueKey(key, false);
-        game.Frames(1);
-    }
+    private static void Tap(TestGame game, Key key) => game.TapKeys(key);
 
     private static string FocusName(TestGame game) => game.Runtime.Ui.Focused?.SceneObject.Name ?? "(none)";
 

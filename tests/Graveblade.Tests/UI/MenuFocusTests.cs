@@ -46,21 +46,9 @@ public class MenuFocusTests
         return game.Frames(1);
     }
 
-    private static void Tap(TestGame game, Key key)
-    {
-        game.Runtime.Input.QueueKey(key, true);
-        game.Frames(1);
-        game.Runtime.Input.QueueKey(key, false);
-        game.Frames(1);
-    }
+    private static void Tap(TestGame game, Key key) => game.TapKeys(key);
 
-    private static void Tap(TestGame game, GamepadButton button)
-    {
-        game.Runtime.Input.QueueGamepad(button, true);
-        game.Frames(1);
-        game.Runtime.Input.QueueGamepad(button, false);
-        game.Frames(1);
-    }
+    private static void Tap(TestGame game, GamepadButton button) => game.TapPad(button);
 
     private static string FocusName(TestGame game) => game.Runtime.Ui.Focused?.SceneObject.Name ?? "(none)";
 
