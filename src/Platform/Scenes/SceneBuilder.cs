@@ -147,6 +147,7 @@ internal sealed class SceneBuilder
             _faults.Insert(Math.Min(first, _faults.Count), new SceneFault(file.Name, string.Join(" and ", objects), null,
                 $"the name \"{name}\" is given to {objects.Count} objects, and \"#{name}\" must reach one: rename or remove all but one"));
         }
+        MissingIds(map, file, before);
         const string taken = "the group's id \"";
         for (int i = before; i < _faults.Count; i++)
         {
@@ -158,6 +159,58 @@ internal sealed class SceneBuilder
             _faults.RemoveAll(x => x != f && x.File == file.Name && x.Problem.Contains($"\"#{id}\"", StringComparison.Ordinal));
             i = _faults.IndexOf(f);
             _faults[i] = new SceneFault(file.Name, label, null, $"the name \"{id}\" is taken: the shared part {f.Object} gives it to an object of its own (\"#{id}\" reaches that one); rename this object");
+        }
+    }
+
+    /// <summary>An object the level's parts look for and the map leaves out (no Player, no
+    /// LevelHud): each part that looks for it would say so; the slip is told once, with the
+    /// template that gives it.</summary>
+    private void MissingIds(TiledMap.Converted map, FileContext file, int before)
+    {
+        const string marker = "no object has the id \"";
+        var catalog = new Catalog(this);
+        var templates = catalog.Names.Order(StringComparer.Ordinal).Select(n => Template(n)).OfType<TemplateDef>().ToList();
+        // What gives an id: the templates that carry it, but not one that another of them places
+        // (LevelHud gives "controller", not the LevelControls inside it).
+        List<string> Givers(string id)
+        {
+            var carry = templates.Where(t => t.Ids.ContainsKey(id) || !t.IsGroup && t.Roots[0].Id == id).ToList();
+            return carry.Where(t => !carry.Any(o => o != t && t.Ids.Keys.All(o.Ids.ContainsKey) && o.Ids.Count > t.Ids.Count)).Select(t => t.Name).ToList();
+        }
+        var groups = new List<(HashSet<string> Givers, List<string> Ids, List<SceneFault> Faults)>();
+        foreach (var g in _faults.Skip(before).Where(f => f.File == file.Name && f.Problem.Contains(marker, StringComparison.Ordinal))
+            .GroupBy(f =>
+            {
+                int at = f.Problem.IndexOf(marker, StringComparison.Ordinal) + marker.Length;
+                return f.Problem[at..f.Problem.IndexOf('"', at)];
+            }, StringComparer.Ordinal).ToList())
+        {
+            var givers = Givers(g.Key);
+            if (givers.Count == 0 && g.Count() == 1) continue;
+            // Ids one missing template gives are one slip.
+            var join = givers.Count == 0 ? default : groups.FirstOrDefault(x => x.Givers.Overlaps(givers));
+            if (join.Ids != null)
+            {
+                join.Givers.IntersectWith(givers);
+                join.Ids.Add(g.Key);
+                join.Faults.AddRange(g);
+            }
+            else groups.Add((givers.ToHashSet(StringComparer.Ordinal), [g.Key], g.ToList()));
+        }
+        foreach (var (givers, ids, faults) in groups)
+        {
+            var first = faults[0];
+            var own = first.Object is { } o && o.IndexOf(" (template ", StringComparison.Ordinal) is var cut and > 0 ? o[..cut] : first.Object ?? "";
+            string where = map.Labels.GetValueOrDefault(own, first.Object ?? "?");
+            string looking = faults.Count == 1 ? $"{first.Field} of {where} looks for it" : $"{faults.Count} fields look for {(ids.Count == 1 ? "it" : "them")}, as {first.Field} of {where}";
+            string names = string.Join(", ", ids.Select(i => $"\"#{i}\""));
+            string fix = givers.Count > 0
+                ? $"the {string.Join(" or the ", givers.Order(StringComparer.Ordinal))} template gives {(ids.Count == 1 ? "it" : "them")}: place one from the Templates panel"
+                  + (givers.Any(catalog.IsGroup) ? " (or name it in the map property \"templates\")" : "")
+                : $"name one object \"{ids[0]}\"";
+            int at = _faults.IndexOf(first);
+            _faults[at] = new SceneFault(file.Name, null, null, $"nothing in the map is {names} ({looking}): {fix}");
+            foreach (var f in faults.Skip(1)) _faults.Remove(f);
         }
     }
 

@@ -39,6 +39,8 @@ public sealed class DesignerSlipTests : IDisposable
         { "ground layer renamed", ["layer \"Objects\", object 1", "no tile layer named \"Ground\"", "its tile layers: Floor", "name the layer of the ground \"Ground\""] },
         { "two players", ["layer \"Objects\", object 1 \"player\" and layer \"Objects\", object 10 \"player\"", "the name \"player\" is given to 2 objects", "rename or remove all but one"] },
         { "name a shared part takes", ["layer \"Objects\", object 3 \"controller\"", "the name \"controller\" is taken", "LevelHud", "rename this object"] },
+        { "no player", ["nothing in the map is \"#player\"", "fields look for it", "the Player template gives it", "place one from the Templates panel"] },
+        { "no HUD", ["nothing in the map is", "\"#controller\"", "\"#hptext\"", "the LevelHud template gives them", "map property \"templates\""] },
         { "unknown class", ["layer \"Objects\", object 3", "unknown class \"Zombi\"", "did you mean \"Zombie\"?"] },
         { "unknown class copied", ["layer \"Objects\", object 3, layer \"Objects\", object 10", "unknown class \"Zombi\""] },
         { "unknown template file", ["layer \"Objects\", object 3", "no template file", "Zombi.tx", "did you mean \"Zombie.tx\"?"] },
@@ -67,6 +69,8 @@ public sealed class DesignerSlipTests : IDisposable
             "ground layer renamed" => With(m => m["layers"]![0]!["name"] = "Floor"),
             "two players" => With(m => DesignerMap.Objects(m).Add(DesignerMap.Placed(10, Path.Combine(DesignerMap.Templates, "Player.tx"), 400, 159.2))),
             "name a shared part takes" => With(m => DesignerMap.Object(m, 3)["name"] = "controller"),
+            "no player" => With(m => DesignerMap.Objects(m).RemoveAt(0)),
+            "no HUD" => With(m => DesignerMap.Objects(m).Remove(DesignerMap.Object(m, 8))),
             "unknown class" => With(m => DesignerMap.Object(m, 3)["type"] = "Zombi"),
             "unknown class copied" => With(m =>
             {
