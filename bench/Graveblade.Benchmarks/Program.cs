@@ -19,6 +19,7 @@ public static class Program
                 return 0;
             case "endless-session": return EndlessSession.Run(args[1..]);
             case "ghost-ratio": return GhostRatio.Run(Console.Out, args.Length > 1 ? int.Parse(args[1]) : 15);
+            case "content-limits": return ContentLimits.Run(Console.Out);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -20,7 +20,8 @@ public sealed class AdSettings
     /// "interstitialUnitId", "bannerUnitId", "sampleInterstitialUnitId" and "loadDelay";
     /// a missing entry keeps its default).</summary>
     /// <exception cref="FormatException">The file is not such an object; the message names the file and entry.</exception>
-    public static AdSettings Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    public static AdSettings Load(string path) =>
+        Parse(ContentFiles.ReadText(path, out var problem) ?? throw new FormatException($"{Path.GetFileName(path)}: {problem}"), Path.GetFileName(path));
 
     /// <summary>Reads settings from JSON text; <paramref name="sourceName"/> names it in errors.</summary>
     public static AdSettings Parse(string json, string sourceName)

@@ -133,12 +133,12 @@ public static class AnimationControllerLoader
     /// Returns how many were loaded.</summary>
     public static int LoadDirectory(string directory, AssetStore store)
     {
-        var files = Directory.GetFiles(directory, "*.json");
-        Array.Sort(files, StringComparer.Ordinal);
+        var files = ContentFiles.List(directory, "*.json", "animation fault: " + Path.GetFileName(directory));
         foreach (var file in files)
         {
             string fileName = Path.GetFileName(file);
-            var c = Load(File.ReadAllText(file), fileName, store);
+            var text = ContentFiles.ReadText(file, out var problem) ?? throw new AnimationFormatException(fileName, "file", problem);
+            var c = Load(text, fileName, store);
             string stem = Path.GetFileNameWithoutExtension(file);
             if (c.Name != stem) throw new AnimationFormatException(fileName, "name", $"'{c.Name}' must match the file name '{stem}'");
             store.Add(c.Name, c);

@@ -12,8 +12,7 @@ public static class GameContent
         var sprites = Path.Combine(contentRoot, "sprites");
         try
         {
-            CheckSizes(sprites, "sprite sheet fault: sprites/");
-            if (Directory.Exists(sprites)) SpriteSheetLoader.LoadDirectory(sprites, store);
+            SpriteSheetLoader.LoadDirectory(sprites, store);
         }
         catch (SpriteSheetException e)
         {
@@ -23,8 +22,7 @@ public static class GameContent
         var audio = Path.Combine(contentRoot, "audio");
         try
         {
-            CheckSizes(audio, "sound fault: audio/");
-            if (Directory.Exists(audio)) AudioLoader.LoadDirectory(audio, store);
+            AudioLoader.LoadDirectory(audio, store);
         }
         catch (AudioScriptException e)
         {
@@ -34,8 +32,7 @@ public static class GameContent
         var animations = Path.Combine(contentRoot, "animations");
         try
         {
-            CheckSizes(animations, "animation fault: animations/");
-            if (Directory.Exists(animations)) AnimationControllerLoader.LoadDirectory(animations, store);
+            AnimationControllerLoader.LoadDirectory(animations, store);
         }
         catch (AnimationFormatException e)
         {
@@ -44,25 +41,12 @@ public static class GameContent
         return store;
     }
 
-    /// <summary>A runaway file (a sheet pasted a million times) is a fault naming it, before
-    /// anything tries to read it whole.</summary>
-    private static void CheckSizes(string folder, string fault)
-    {
-        if (!Directory.Exists(folder)) return;
-        foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
-        {
-            long length = new FileInfo(file).Length;
-            if (length > SceneLimits.MaxFileBytes)
-                throw new ContentException($"{fault}{Path.GetFileName(file)}: is {length / (1024 * 1024)} MB; a content file is at most {SceneLimits.MaxFileBytes / (1024 * 1024)} MB");
-        }
-    }
-
     /// <summary>The advert settings of <c>config/adverts.json</c>, or the defaults when the
     /// file is absent.</summary>
     public static AdSettings AdvertSettings(string contentRoot)
     {
         var file = Path.Combine(contentRoot, "config", "adverts.json");
-        if (!File.Exists(file)) return AdSettings.Default;
+        if (AtomicFile.KindOf(file) == StoredFileKind.Missing) return AdSettings.Default;
         try
         {
             return AdSettings.Load(file);

@@ -354,8 +354,21 @@ internal sealed class SceneBuilder
             return known;
         }
         var path = Path.Combine(_templatesFolder, name + ".json");
-        if (!name.Contains('/') && !name.Contains('\\')) Files.Add(Path.GetFullPath(path));
-        if (!File.Exists(path) || name.Contains('/') || name.Contains('\\'))
+        if (name.Contains('/') || name.Contains('\\'))
+        {
+            _templates[name] = null;
+            var why = $"a template is named by its file name in templates/, without a folder: \"{ShownText.Value(name)}\" names a path";
+            if (from != null) Fault(from, objectLabel, field, why);
+            else _faults.Add(new SceneFault(Display(path), null, null, why));
+            return null;
+        }
+        if (_templateChain.Count >= SceneLimits.MaxTemplateDepth)
+        {
+            if (from != null) Fault(from, objectLabel, field, $"templates placed in templates go at most {SceneLimits.MaxTemplateDepth} deep: {_templateChain[0]} -> {_templateChain[1]} -> ... -> {_templateChain[^1]} -> {ShownText.Value(name)}");
+            return null;
+        }
+        Files.Add(Path.GetFullPath(path));
+        if (!File.Exists(path))
         {
             _templates[name] = null;
             if (from != null) Fault(from, objectLabel, field, $"no template \"{name}\" (looked for {Display(path)})");
@@ -523,8 +536,9 @@ internal sealed class SceneBuilder
     {
         if (trees == null) _made++;
         else foreach (var t in trees) _made += Size(t);
-        if (_made > SceneLimits.MaxObjects) throw new TooManyObjects(new SceneFault(file.Name, label, "template",
-            $"the scene would make more than {SceneLimits.MaxObjects} objects (does a template place copies of itself, or of one that does?)"));
+        if (_made > SceneLimits.MaxObjects) throw new TooManyObjects(new SceneFault(file.Name, label, _templateChain.Count > 0 ? "template" : null,
+            $"the scene makes more than the {SceneLimits.MaxObjects:N0} objects a scene may hold ({_made:N0} counted when reading stopped"
+            + (_templateChain.Count > 0 ? "; does a template place copies of itself, or of one that does?)" : ")")));
 
         static int Size(SceneObject o)
         {

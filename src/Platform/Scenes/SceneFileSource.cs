@@ -70,9 +70,8 @@ public sealed class SceneFileSource : ISceneSource
         var map = new SortedDictionary<int, string>();
         faults = new List<SceneFault>();
         twice = new HashSet<int>();
-        if (!Directory.Exists(ScenesFolder)) return map;
         // A scene is a scene file or a level drawn in Tiled.
-        var files = Directory.GetFiles(ScenesFolder, "*.json").Concat(Directory.GetFiles(ScenesFolder, "*.tmj")).ToArray();
+        var files = ContentFiles.List(ScenesFolder, "*.json", "scene file fault: scenes").Concat(ContentFiles.List(ScenesFolder, "*.tmj", "scene file fault: scenes")).ToArray();
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
@@ -93,7 +92,7 @@ public sealed class SceneFileSource : ISceneSource
             map[index] = f;
         }
         // Tiled saves a new map as .tmx unless told otherwise: the game would quietly not see it.
-        foreach (var f in Directory.GetFiles(ScenesFolder, "*.tmx").Order(StringComparer.Ordinal))
+        foreach (var f in ContentFiles.List(ScenesFolder, "*.tmx", "scene file fault: scenes"))
         {
             var name = Path.GetFileName(f);
             faults.Add(new SceneFault("scenes/" + name, null, null,
@@ -132,9 +131,7 @@ public sealed class SceneFileSource : ISceneSource
     }
 
     public IEnumerable<string> TemplateNames =>
-        Directory.Exists(TemplatesFolder)
-            ? Directory.GetFiles(TemplatesFolder, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!
-            : [];
+        ContentFiles.List(TemplatesFolder, "*.json", "scene file fault: templates").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!;
 
     /// <summary>Builds the scene of a build index. A file that is missing or broken, or a
     /// build index with two files, is a fault, and nothing of the scene enters the game.</summary>
@@ -174,6 +171,8 @@ public sealed class SceneFileSource : ISceneSource
             throw new SceneLoadException([new SceneFault(file, null, null, "no such file")]) { Files = builder.Files };
         var scene = builder.ReadScene(file);
         if (scene == null || builder.Faults.Count > 0) throw new SceneLoadException(builder.Faults.ToList()) { Files = builder.Files };
+        // Before anything enters the physics: what a frame could not afford never loads.
+        if (SceneLimits.Beyond(scene.Roots) is { } over) throw new SceneLoadException([new SceneFault(Display(file), null, null, over)]) { Files = builder.Files };
         clips = builder.Clips;
         return scene;
     }

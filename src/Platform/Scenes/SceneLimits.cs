@@ -30,8 +30,43 @@ public static class SceneLimits
     /// <summary>Most objects one scene file may make, the copies of its templates included.</summary>
     public const int MaxObjects = 100_000;
 
+    /// <summary>How deep templates placed in templates may go: far deeper than the game's own go,
+    /// and shallow enough that a chain of them is told as what it is.</summary>
+    public const int MaxTemplateDepth = 32;
+
     /// <summary>Largest content file (scene, template, sprite sheet, sound, animation), in bytes.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Most bodies that move (dynamic) one scene may start with. Piled in one place,
+    /// every one touching every other, this many still step a frame within its 16.7 ms
+    /// (bench/README.md, "content limits"); the game's own scenes start with at most 13.</summary>
+    public const int MaxDynamicBodies = 32;
+
+    /// <summary>Most colliders one scene may start with, tiles' ground included. Piled in one
+    /// place this many load in about two seconds (bench/README.md, "content limits").</summary>
+    public const int MaxColliders = 4_000;
+
+    /// <summary>What of a built scene goes past a limit (naming the limit and the count), or null.</summary>
+    public static string? Beyond(IReadOnlyList<SceneObject> roots)
+    {
+        int bodies = 0, colliders = 0;
+        var stack = new Stack<SceneObject>(roots);
+        var found = new List<Collider>();
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.Get<RigidBody>() is { Kind: BodyKind.Dynamic }) bodies++;
+            found.Clear();
+            o.GetAll(found);
+            colliders += found.Count;
+            foreach (var c in o.Children) stack.Push(c);
+        }
+        if (bodies > MaxDynamicBodies)
+            return $"the scene starts with {bodies:N0} bodies that move (dynamic); a scene may start with at most {MaxDynamicBodies}, which still step a frame in time when they all touch";
+        if (colliders > MaxColliders)
+            return $"the scene holds {colliders:N0} colliders; a scene may hold at most {MaxColliders:N0}, which still load in a few seconds when they all overlap";
+        return null;
+    }
 
     /// <summary>Why <paramref name="v"/> is no good as a coordinate, or null.</summary>
     internal static string? Coordinate(float v) =>
@@ -46,14 +81,11 @@ public static class SceneLimits
     /// <summary>Reads a content file of JSON or text for a reader: at most
     /// <see cref="MaxFileBytes"/>, UTF-8 (a leading byte-order mark is dropped). Returns what is
     /// wrong with it, or null with the text in <paramref name="text"/>.</summary>
-    /// <exception cref="IOException">The file cannot be read.</exception>
     internal static string? ReadText(string path, out ReadOnlyMemory<byte> text)
     {
         text = default;
-        long length = new FileInfo(path).Length;
-        if (length > MaxFileBytes)
-            return $"is {length / (1024 * 1024)} MB; a content file is at most {MaxFileBytes / (1024 * 1024)} MB";
-        var bytes = File.ReadAllBytes(path).AsMemory();
+        if (ContentFiles.Read(path, out var problem, MaxFileBytes) is not { } read) return problem;
+        var bytes = read.AsMemory();
         // Editors that write a byte-order mark mean UTF-8 by it; the JSON reader takes none.
         if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         if (NotUtf8(bytes.Span) is { } where)

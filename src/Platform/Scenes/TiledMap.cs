@@ -22,8 +22,10 @@ namespace Graveblade.Platform;
 /// </summary>
 internal static class TiledMap
 {
-    /// <summary>The most tiles a map may have (a 10,000 x 100 level is 1,000,000).</summary>
-    public const long MaxTiles = 1_000_000;
+    /// <summary>The most tiles a map may have: a 2,500 x 100 level, fifty times the game's
+    /// largest; a map of this many tiles that do not merge loads in a few seconds
+    /// (bench/README.md, "content limits").</summary>
+    public const long MaxTiles = 250_000;
 
     private const uint FlipFlags = 0xF0000000u;
 

@@ -74,7 +74,10 @@ public static class TilesetFiles
     public static (string Png, string Tsj) Write(string contentRoot, AssetStore assets)
     {
         var tsjPath = TilesetPath(contentRoot);
-        var (png, tsj) = Make(assets, File.Exists(tsjPath) ? File.ReadAllText(tsjPath) : null);
+        string? before = null;
+        if (AtomicFile.KindOf(tsjPath) != StoredFileKind.Missing)
+            before = ContentFiles.ReadText(tsjPath, out var problem) ?? throw new ContentException($"{tsjPath}: {problem}");
+        var (png, tsj) = Make(assets, before);
         Directory.CreateDirectory(Path.GetDirectoryName(tsjPath)!);
         File.WriteAllBytes(ImagePath(contentRoot), png);
         File.WriteAllText(tsjPath, tsj);

@@ -47,12 +47,11 @@ public static class SpriteSheetLoader
     {
         var sheets = new List<SpriteSheet>();
         var owner = new Dictionary<string, string>(StringComparer.Ordinal);
-        var files = Directory.GetFiles(dir, "*" + Extension);
-        Array.Sort(files, StringComparer.Ordinal);
+        var files = ContentFiles.List(dir, "*" + Extension, "sprite sheet fault: " + Path.GetFileName(dir));
         foreach (var file in files)
         {
             var source = Path.GetFileName(file);
-            var sheet = Parse(File.ReadAllText(file), source);
+            var sheet = Parse(ContentFiles.ReadText(file, out var problem) ?? throw new SpriteSheetException(source, 0, problem), source);
             foreach (var frame in sheet.Frames)
             {
                 if (owner.TryGetValue(frame.Name, out var first))

@@ -155,7 +155,57 @@ public sealed class SceneFaultTests : IDisposable
             _content.Template($"T{k}", $$"""{ "name": "T{{k}}", "children": [ { "template": "T{{k - 1}}" }, { "template": "T{{k - 1}}" } ] }""");
 
         Assert.Equal(1, Play(SceneCatalog.FirstLevel, """{ "id": "big", "template": "T24" }"""));
-        Assert.Contains("the scene would make more than 100000 objects (does a template place copies of itself, or of one that does?)", _errors.ToString());
+        Assert.Contains("the scene makes more than the 100,000 objects a scene may hold (131,063 counted when reading stopped; does a template place copies of itself, or of one that does?)", _errors.ToString());
+    }
+
+    public static TheoryData<string, int, string?> BeyondTheLimits => new()
+    {
+        // what is piled in one place, how many, the fault (null: it loads)
+        { "body", SceneLimits.MaxDynamicBodies, null },
+        { "body", SceneLimits.MaxDynamicBodies + 1, $"the scene starts with {SceneLimits.MaxDynamicBodies + 1} bodies that move (dynamic); a scene may start with at most {SceneLimits.MaxDynamicBodies}" },
+        { "box", SceneLimits.MaxColliders, null },
+        { "box", SceneLimits.MaxColliders + 1, $"the scene holds {SceneLimits.MaxColliders + 1:N0} colliders; a scene may hold at most {SceneLimits.MaxColliders:N0}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BeyondTheLimits))]
+    public void Content_beyond_what_a_frame_affords_is_one_fault_naming_the_limit_and_the_count(string what, int count, string? fault)
+    {
+        var one = what == "body"
+            ? """{ "name": "Pile", "components": [ { "type": "BoxCollider" }, { "type": "RigidBody" } ] }"""
+            : """{ "name": "Box", "components": [ { "type": "BoxCollider" } ] }""";
+        int code = Play(SceneCatalog.FirstLevel, string.Join(",\n", Enumerable.Repeat(one, count)));
+
+        if (fault == null)
+        {
+            Assert.True(code == 0, _errors.ToString());
+            return;
+        }
+        Assert.Equal(1, code);
+        Assert.Contains(fault, Assert.Single(_errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
+    public void A_chain_of_templates_deeper_than_the_limit_is_told_as_a_chain()
+    {
+        _content.Template("C0", """{ "name": "C0" }""");
+        for (int k = 1; k <= 5000; k++)
+            _content.Template($"C{k}", $$"""{ "name": "C{{k}}", "children": [ { "template": "C{{k - 1}}" } ] }""");
+
+        Assert.Equal(1, Play(SceneCatalog.FirstLevel, """{ "id": "deep", "template": "C5000" }"""));
+        var line = Assert.Single(_errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"templates placed in templates go at most {SceneLimits.MaxTemplateDepth} deep: C5000 -> C4999 -> ... -> C{5000 - SceneLimits.MaxTemplateDepth + 1} -> C{5000 - SceneLimits.MaxTemplateDepth}", line);
+    }
+
+    [Theory]
+    [InlineData("../templates/Crate")]
+    [InlineData("sub/Crate")]
+    [InlineData("/tmp/Crate")]
+    public void A_template_named_by_a_path_is_told_so_even_where_the_file_exists(string name)
+    {
+        _content.Template("Crate", """{ "name": "Crate" }""");
+        Assert.Equal(1, Play(SceneCatalog.FirstLevel, $$"""{ "id": "c", "template": "{{name}}" }"""));
+        Assert.Contains($"a template is named by its file name in templates/, without a folder: \"{name}\" names a path", _errors.ToString());
     }
 
     [Fact]

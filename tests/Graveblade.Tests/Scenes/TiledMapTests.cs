@@ -174,7 +174,7 @@ public sealed class TiledMapTests : IDisposable
         { "tile id outside the tileset", ["layer \"Ground\"", "tile 0,3", "tile id 9 is outside the tilesets (t.tsj: 1 to 2)"] },
         { "missing tileset", ["tilesets", "no tileset file \"gone.tsj\""] },
         { "tileset kept in the map", ["tilesets", "from their own .tsj file"] },
-        { "huge map", ["the map is 100000 x 100000 tiles", "at most 1,000,000"] },
+        { "huge map", ["the map is 100000 x 100000 tiles", "at most 250,000"] },
         { "data of the wrong length", ["layer \"Ground\"", "holds 23 tiles for a 6 x 4 layer"] },
         { "base64 data", ["layer \"Ground\"", "encoding", "read as CSV"] },
         { "flipped tile", ["layer \"Ground\"", "tile 0,3", "flipped"] },

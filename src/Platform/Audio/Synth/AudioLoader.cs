@@ -15,11 +15,14 @@ public static class AudioLoader
     /// <exception cref="AudioScriptException">A file cannot be played (the first one, in name order).</exception>
     public static IReadOnlyList<AudioClip> LoadDirectory(string dir, AssetStore store)
     {
-        var files = Directory.GetFiles(dir, "*" + Extension);
-        Array.Sort(files, StringComparer.Ordinal);
+        var files = ContentFiles.List(dir, "*" + Extension, "sound fault: " + Path.GetFileName(dir));
         var clips = new AudioClip[files.Length];
         for (int i = 0; i < files.Length; i++)
-            clips[i] = Read(File.ReadAllText(files[i]), Path.GetFileNameWithoutExtension(files[i]), Path.GetFileName(files[i]));
+        {
+            var source = Path.GetFileName(files[i]);
+            var text = ContentFiles.ReadText(files[i], out var problem) ?? throw new AudioScriptException(source, 0, problem);
+            clips[i] = Read(text, Path.GetFileNameWithoutExtension(files[i]), source);
+        }
         foreach (var clip in clips) store.Add(clip);
         return clips;
     }
