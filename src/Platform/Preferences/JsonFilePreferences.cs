@@ -51,6 +51,7 @@ public sealed class JsonFilePreferences : IPreferences
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     private readonly HashSet<string> _rising;
     private readonly Func<string, bool> _falls;
+    private readonly string _what;
     private readonly HashSet<string> _gameKeys;
     private readonly TextWriter _errors;
     private bool _memoryOnly;
@@ -67,8 +68,10 @@ public sealed class JsonFilePreferences : IPreferences
     /// <param name="writes">False: the file is only read, never written nor moved aside, and
     /// every change stays in memory (a designer trying a map plays with the player's music
     /// choice, and the player's progress stays as it was).</param>
-    public JsonFilePreferences(string path, TextWriter? errors = null, IEnumerable<string>? risingKeys = null, Func<string, bool>? falls = null, IEnumerable<string>? gameKeys = null, bool writes = true)
+    /// <param name="what">What the file holds, as its notices name it ("records": "the records file ...").</param>
+    public JsonFilePreferences(string path, TextWriter? errors = null, IEnumerable<string>? risingKeys = null, Func<string, bool>? falls = null, IEnumerable<string>? gameKeys = null, bool writes = true, string what = "preferences")
     {
+        _what = what;
         _memoryOnly = !writes;
         _falls = falls ?? (_ => false);
         FilePath = Path.GetFullPath(path);
@@ -167,7 +170,7 @@ public sealed class JsonFilePreferences : IPreferences
         {
             if (_writeFailureReported) return;
             _writeFailureReported = true;
-            Report($"cannot write the preferences file {FilePath} ({e.Message}); this run's changes are kept in memory only");
+            Report($"cannot write the {_what} file {FilePath} ({e.Message}); this run's changes are kept in memory only");
         }
     }
 
@@ -201,7 +204,7 @@ public sealed class JsonFilePreferences : IPreferences
         }
         catch (IOException e)
         {
-            KeepInMemory($"the preferences path {FilePath} cannot be followed ({e.Message})");
+            KeepInMemory($"the {_what} path {FilePath} cannot be followed ({e.Message})");
             return null;
         }
     }
@@ -217,7 +220,7 @@ public sealed class JsonFilePreferences : IPreferences
         if (kind == StoredFileKind.Missing) return Outcome.Missing;
         if (kind != StoredFileKind.Regular)
         {
-            KeepInMemory($"the preferences path {target} is {AtomicFile.Describe(kind)}, not a preferences file; it is left alone");
+            KeepInMemory($"the {_what} path {target} is {AtomicFile.Describe(kind)}, not a {_what} file; it is left alone");
             return Outcome.Refused;
         }
         byte[]? bytes;
@@ -228,7 +231,7 @@ public sealed class JsonFilePreferences : IPreferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable now is not the same as broken: the progress in it may be fine.
-            KeepInMemory($"cannot read the preferences file {target} ({e.Message}); it is left as it is");
+            KeepInMemory($"cannot read the {_what} file {target} ({e.Message}); it is left as it is");
             return Outcome.Refused;
         }
         problem = bytes == null ? $"larger than {MaxFileBytes / (1024 * 1024)} MB" : Parse(bytes, ints, others, _gameKeys) ?? "";
@@ -239,7 +242,7 @@ public sealed class JsonFilePreferences : IPreferences
     {
         if (_memoryOnly) return;
         _memoryOnly = true;
-        Report(why + "; this run's preferences are kept in memory only");
+        Report(why + $"; this run's {_what} are kept in memory only");
     }
 
     private void MoveAside(string target, string problem)
@@ -247,11 +250,11 @@ public sealed class JsonFilePreferences : IPreferences
         try
         {
             var aside = AtomicFile.KeepAside(target, CorruptSuffix, DateTime.Now);
-            Report($"the preferences file {target} is unusable ({problem}); starting from defaults, the bad file is kept as {aside}");
+            Report($"the {_what} file {target} is unusable ({problem}); starting from defaults, the bad file is kept as {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report($"the preferences file {target} is unusable ({problem}) and cannot be moved aside ({e.Message}); starting from defaults");
+            Report($"the {_what} file {target} is unusable ({problem}) and cannot be moved aside ({e.Message}); starting from defaults");
         }
     }
 

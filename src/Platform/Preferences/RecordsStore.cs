@@ -44,7 +44,7 @@ public sealed class RecordsStore
     {
         _errors = errors ?? Console.Error;
         FilePath = path == null ? null : Path.GetFullPath(path);
-        _times = path == null ? new MemoryPreferences() : new JsonFilePreferences(path, _errors, falls: _ => true);
+        _times = path == null ? new MemoryPreferences() : new JsonFilePreferences(path, _errors, falls: _ => true, what: "records");
     }
 
     /// <summary>The records file, or null when they are kept in memory.</summary>

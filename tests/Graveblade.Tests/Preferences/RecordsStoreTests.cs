@@ -88,6 +88,7 @@ public sealed class RecordsStoreTests : IDisposable
         var lines = _errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(RecordsFile, lines[0]);
+        Assert.Contains("the records file", lines[0]);
         Assert.Equal(content, File.ReadAllText(Assert.Single(AtomicFile.KeptAside(RecordsFile, JsonFilePreferences.CorruptSuffix))));
 
         Assert.True(records.Offer("level3", 950, "run\n").NewBest);
