@@ -101,6 +101,13 @@ public abstract class Collider : Component
     internal int BuiltMirror;
     /// <summary>For a collider carried on an ancestor's body: where its shape was built on it.</summary>
     internal Vector2 BuiltAt;
+
+    /// <summary>The form built before the current one (the other side of a turned sword), kept
+    /// out of the body to be put back when the collider turns back, with what it was built for.</summary>
+    internal nkast.Aether.Physics2D.Dynamics.Fixture[] SpareFixtures = Array.Empty<nkast.Aether.Physics2D.Dynamics.Fixture>();
+    internal int SpareVersion = -1;
+    internal int SpareMirror;
+    internal Vector2 SpareAt;
     internal List<long>? IgnoredPairs;
 
     // The behaviours on the object, as of the component count last looked at (components are

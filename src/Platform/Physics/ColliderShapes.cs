@@ -64,20 +64,40 @@ internal sealed class ColliderShapes
             PhysicsBody.WakeNeighbours(body);
             foreach (var old in c.Fixtures) body.Remove(old);
         }
-        _shapes.Clear();
-        BuildShapes(c, mirror, at, carried ? 0f : 1f, _shapes);
-        var fixtures = new Fixture[_shapes.Count];
-        for (int i = 0; i < fixtures.Length; i++)
+        Fixture[] fixtures;
+        if (c.SpareFixtures.Length > 0 && c.SpareVersion == c.ShapeVersion && c.SpareMirror == mirror && c.SpareAt == at)
         {
-            var f = body.CreateFixture(_shapes[i]);
-            f.Tag = c;
-            f.Friction = c.Friction;
-            f.Restitution = c.Restitution;
-            f.CollisionCategories = c.IsTrigger ? PhysicsWorld.TriggerCategory : PhysicsWorld.SolidCategory;
-            f.CollidesWith = PhysicsWorld.AllCategories;
-            fixtures[i] = f;
+            // Turned back: the shapes of the other side are still there to put back.
+            fixtures = c.SpareFixtures;
+            foreach (var f in fixtures)
+            {
+                f.Friction = c.Friction;
+                f.Restitution = c.Restitution;
+                body.Add(f);
+            }
         }
-        _shapes.Clear();
+        else
+        {
+            _shapes.Clear();
+            BuildShapes(c, mirror, at, carried ? 0f : 1f, _shapes);
+            fixtures = new Fixture[_shapes.Count];
+            for (int i = 0; i < fixtures.Length; i++)
+            {
+                var f = body.CreateFixture(_shapes[i]);
+                f.Tag = c;
+                f.Friction = c.Friction;
+                f.Restitution = c.Restitution;
+                f.CollisionCategories = c.IsTrigger ? PhysicsWorld.TriggerCategory : PhysicsWorld.SolidCategory;
+                f.CollidesWith = PhysicsWorld.AllCategories;
+                fixtures[i] = f;
+            }
+            _shapes.Clear();
+        }
+        // The form left behind is kept: a sword turns back and forth with its character.
+        c.SpareFixtures = c.Fixtures;
+        c.SpareVersion = c.BuiltVersion;
+        c.SpareMirror = c.BuiltMirror;
+        c.SpareAt = c.BuiltAt;
         c.Fixtures = fixtures;
         c.FixtureInBody = true;
         c.BuiltVersion = c.ShapeVersion;

@@ -253,6 +253,7 @@ public sealed partial class PhysicsWorld
         }
         c.FixtureInBody = false;
         c.Fixtures = Array.Empty<Fixture>();
+        c.SpareFixtures = Array.Empty<Fixture>();
         pb.Colliders.Remove(c);
         if (pb.Role != BodyRole.Own && pb.Colliders.Count == 0) RemoveBody(pb);
         c.Host = null;

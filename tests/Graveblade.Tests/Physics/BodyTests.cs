@@ -183,3 +183,41 @@ public class ContinuousTests
         Assert.Equal(stopped, shot.Position.X < 5.3f);
     }
 }
+
+/// <summary>A sword carried on its character changes side at every turn: the two forms of its
+/// shape are built once each and then put back in turn, never built again.</summary>
+public class TurningShapeTests
+{
+    [Fact]
+    public void A_sword_turning_back_and_forth_puts_back_the_shapes_built_for_each_side()
+    {
+        var rt = new GameRuntime(new RuntimeOptions { Seed = 1 });
+        var hero = rt.CreateObject("Hero");
+        hero.Add(new RigidBody { GravityScale = 0f });
+        hero.Add(new BoxCollider { Size = new System.Numerics.Vector2(1f, 2f) });
+        var sword = rt.CreateObject("Sword", hero);
+        sword.LocalPosition = new System.Numerics.Vector3(1f, 0f, 0f);
+        var blade = sword.Add(new BoxCollider { Size = new System.Numerics.Vector2(1f, 0.2f), IsTrigger = true });
+        rt.RunFrame();
+        var right = blade.Fixtures;
+        float RightEdge() { blade.Fixtures[0].GetAABB(out var box, 0); return box.UpperBound.X; }
+        float facingRight = RightEdge();
+
+        hero.LocalScale = new System.Numerics.Vector3(-1f, 1f, 1f);
+        rt.RunFrame();
+        rt.RunFrame(); // two frames hold at least one physics step, where a turn is seen
+        var left = blade.Fixtures;
+        Assert.NotSame(right, left);
+        Assert.True(RightEdge() < 0f, "turned left, the blade is on the left");
+
+        for (int turn = 0; turn < 5; turn++)
+        {
+            hero.LocalScale = new System.Numerics.Vector3(turn % 2 == 0 ? 1f : -1f, 1f, 1f);
+            rt.RunFrame();
+            rt.RunFrame();
+            Assert.Same(turn % 2 == 0 ? right : left, blade.Fixtures);
+        }
+        Assert.Equal(facingRight, RightEdge());
+        Assert.Equal(2, hero.Get<RigidBody>()!.Host!.Body.FixtureList.Count); // the body and one form of the blade
+    }
+}
