@@ -156,15 +156,16 @@ public class ControlsScreen : Behaviour
     private void Take(Key key, GamepadButton button)
     {
         int already = pad ? Pads(control).IndexOf(button) : Keys(control).IndexOf(key);
-        if (already >= 0)
-        {
-            // Bound to this control already: nothing to do.
-            Cancel();
-            return;
-        }
         other = -1;
         for (int i = 0; i < Bindings.Count && other < 0; i++)
             if (i != control && (pad ? Pads(i).Contains(button) : Keys(i).Contains(key))) other = i;
+        // Bound to this control already: nothing to do, unless it is this very slot's key and
+        // another control has it too (an old settings file), which is asked about as a clash.
+        if (already >= 0 && (already != slot || other < 0))
+        {
+            Cancel();
+            return;
+        }
         taken = key;
         takenPad = button;
         if (other < 0)
@@ -176,7 +177,8 @@ public class ControlsScreen : Behaviour
 
         // Bound elsewhere: ask.
         string name = pad ? CapName(button.ToString()) : CapName(key.ToString());
-        bool bound = slot < Bound(control, pad);
+        // The same key again has nothing to give back: only clearing mends it.
+        bool bound = slot < Bound(control, pad) && already != slot;
         string old = bound ? (pad ? CapName(Pads(control)[slot].ToString()) : CapName(Keys(control)[slot].ToString())) : "";
         prompt.SetActive(true);
         question.Text = $"{name} presses {Title(other)} already";
@@ -332,7 +334,7 @@ public class ControlsScreen : Behaviour
                 for (int j = k + 1; j < Bindings.Count; j++)
                     if (Bindings.GamepadOf(j).Contains(b)) clashes.Add($"{CapName(b.ToString())} ({Title(k)}, {Title(j)})");
         }
-        conflicts.Text = clashes.Count == 0 ? "" : "Bound twice: " + string.Join(", ", clashes) + ". Press its cap and the same key to swap or clear.";
+        conflicts.Text = clashes.Count == 0 ? "" : "Bound twice: " + string.Join(", ", clashes) + ". Press its cap and that key again to mend it.";
     }
 
     /// <summary>The caps of one control on one device, left to right from <paramref name="left"/>,

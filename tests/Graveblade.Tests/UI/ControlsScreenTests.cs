@@ -182,10 +182,20 @@ public class ControlsScreenTests
     }
 
     [Fact]
-    public void A_key_bound_twice_by_an_old_file_is_named_on_the_screen()
+    public void A_key_bound_twice_by_an_old_file_is_named_on_the_screen_and_mended_at_its_cap()
     {
-        var (game, _) = Open("""{ "keys": { "attack": ["W", "J"] } }""");
+        var (game, settings) = Open("""{ "keys": { "attack": ["W", "J"] } }""");
         Assert.StartsWith("Bound twice: W (Jump, Attack).", game.Get<TextLabel>("ControlsConflicts").Text);
+
+        // Its cap and the same key again: the clash is asked about, and clearing mends it.
+        game.Click("AttackKey1");
+        Tap(game, Key.W);
+        Assert.Equal("W presses Jump already", game.Get<TextLabel>("ControlsQuestion").Text);
+        Assert.False(game.Object("ControlsSwapButton").ActiveSelf);
+        Assert.Equal("ControlsClearButton", Focus(game));
+        Tap(game, Key.Enter);
+        Assert.Equal(("W J +", "Up Space +", ""), (Caps(game, "Attack"), Caps(game, "Jump"), game.Get<TextLabel>("ControlsConflicts").Text));
+        Assert.Equal(new[] { Key.Up, Key.Space }, settings.Current.Keys["jump"]);
     }
 
     [Fact]
