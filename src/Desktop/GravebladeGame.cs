@@ -111,6 +111,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
             RestoreWindow(_runtime.Settings.Current);
         }
         ApplyGameSpeed(_runtime.Settings.Current);
+        _runtime.Settings.ScreenRoom = ScreenRoom(GraphicsAdapter.DefaultAdapter.CurrentDisplayMode);
         _runtime.Settings.Changed += ApplyWindowSettings;
         WatchFiles(null);
     }
@@ -239,6 +240,11 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>The largest window the screen holds, as a fraction of 1280 x 720: the window
+    /// sizes the settings offer stop there.</summary>
+    public static float ScreenRoom(DisplayMode display) =>
+        MathF.Min(display.Width / (float)Letterbox.VirtualWidth, display.Height / (float)Letterbox.VirtualHeight);
+
     /// <summary>The window at this fraction of 1280 x 720, as far as the screen has room.</summary>
     private void ApplyScale(float scale)
     {
@@ -321,21 +327,31 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    /// <summary>F12: the picture on screen, as a PNG named by date and time in the player's
-    /// pictures folder (the game's data folder when there is none).</summary>
-    private void SaveScreenshot()
+    /// <summary>F12: the game's picture on screen (the letterbox, without the bars), as a PNG
+    /// named by date and time in the player's pictures folder (the game's data folder when
+    /// there is none). Returns whether it was written.</summary>
+    private bool SaveScreenshot(Letterbox area)
     {
         var path = Screenshot.NewPlayerPath(DateTime.Now);
         try
         {
-            Screenshot.SaveBackBuffer(GraphicsDevice, path);
+            Screenshot.SaveBackBuffer(GraphicsDevice, path, area);
             Console.Out.WriteLine("screenshot " + path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"graveblade: cannot write the screenshot {path}: {e.Message}");
+            return false;
         }
     }
+
+    /// <summary>Until when (in the window's running time) "Screenshot saved" shows.</summary>
+    private double _noticeUntil = double.NegativeInfinity;
+
+    private WindowNotes Notes(GameTime time) => new(
+        time.TotalGameTime.TotalSeconds < _noticeUntil ? WindowNotes.ScreenshotSaved : null,
+        _feed?.Replaying == true);
 
     private void ToggleFullScreen()
     {
@@ -384,9 +400,14 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         else if (_runtime != null && _renderer != null)
         {
             TraceSize(pp.BackBufferWidth, pp.BackBufferHeight);
-            _renderer.DrawToWindow(_runtime, pp.BackBufferWidth, pp.BackBufferHeight, _ghosts?.Shown(_runtime));
+            // The picture F12 asks for is taken without the window's notes (the notice that it
+            // was saved comes after it).
+            bool shot = _devices.TakeScreenshotRequest();
+            var notes = shot ? default : Notes(gameTime);
+            _renderer.DrawToWindow(_runtime, pp.BackBufferWidth, pp.BackBufferHeight, _ghosts?.Shown(_runtime), notes);
+            if (shot && SaveScreenshot(Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight)))
+                _noticeUntil = gameTime.TotalGameTime.TotalSeconds + WindowNotes.NoticeSeconds;
         }
-        if (_devices.TakeScreenshotRequest()) SaveScreenshot();
         _budget.Drawn();
         _framesDrawn++;
         if (_options.ScreenshotPath is { } path && _options.Frames is { } last && _framesDrawn == last)

@@ -8,15 +8,21 @@ namespace Graveblade.Desktop;
 /// frame between drawing and presenting, so this is called at the end of Draw.</summary>
 internal static class Screenshot
 {
-    public static void SaveBackBuffer(GraphicsDevice device, string path)
+    /// <summary>The whole back buffer, or only <paramref name="area"/> of it (the game's
+    /// letterbox, without the bars around it).</summary>
+    public static void SaveBackBuffer(GraphicsDevice device, string path, Rendering.Letterbox? area = null)
     {
         var pp = device.PresentationParameters;
-        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        var pixels = new Color[w * h];
+        int bw = pp.BackBufferWidth, bh = pp.BackBufferHeight;
+        var pixels = new Color[bw * bh];
         device.GetBackBufferData(pixels);
-        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        var (x0, y0, w, h) = area is { Width: > 0, Height: > 0 } a ? (a.X, a.Y, a.Width, a.Height) : (0, 0, bw, bh);
+        var picture = new Color[w * h];
+        for (int y = 0; y < h; y++)
+            Array.Copy(pixels, (y0 + y) * bw + x0, picture, y * w, w);
+        for (int i = 0; i < picture.Length; i++) picture[i].A = 255;
         using var texture = new Texture2D(device, w, h);
-        texture.SetData(pixels);
+        texture.SetData(picture);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         using var file = File.Create(path);

@@ -65,7 +65,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// banner's strip, and the strip and the banner after it.</summary>
     /// <param name="ghost">A character of another game (the ghost of a best run), drawn
     /// see-through among the scene's sprites, just under those of its own layer and order.</param>
-    public void DrawToWindow(GameRuntime runtime, int backBufferWidth, int backBufferHeight, SceneObject? ghost = null)
+    public void DrawToWindow(GameRuntime runtime, int backBufferWidth, int backBufferHeight, SceneObject? ghost = null, WindowNotes notes = default)
     {
         var camera = Collect(runtime);
         if (ghost != null) CollectGhost(ghost);
@@ -89,6 +89,7 @@ public sealed partial class SceneRenderer : IDisposable
         DrawSprites(view);
         DrawWidgets(runtime.Ui.Focused);
         DrawInterstitial(runtime);
+        DrawNotes(notes);
         _batch.End();
 
         if (play != box)
@@ -104,6 +105,33 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>The virtual screen's pixels to those of this part of the window.</summary>
     private static Matrix Scale(Letterbox into) =>
         Matrix.CreateScale(into.Width / (float)Letterbox.VirtualWidth, into.Height / (float)Letterbox.VirtualHeight, 1f);
+
+    private static readonly Color NotePlate = new Color(16, 12, 28) * 0.85f;
+    private static readonly Color ReplayMark = new(232, 72, 72);
+
+    /// <summary>The window's own notes: a notice on a plate at the top middle, below the
+    /// HUD's top line, and "Replay" in the bottom right corner under the attack control.</summary>
+    private void DrawNotes(WindowNotes notes)
+    {
+        if (notes.Notice is { Length: > 0 } notice)
+        {
+            const int scale = 3;
+            int width = _font.MeasureWidth(notice) * scale + 32;
+            var plate = new Rectangle((Letterbox.VirtualWidth - width) / 2, 100, width, 40);
+            _batch.Draw(_white.Texture, plate, _white.Source, NotePlate);
+            DrawText(notice, plate, Color.White, scale, "center");
+        }
+        if (notes.Replay)
+        {
+            const int scale = 2;
+            int width = _font.MeasureWidth(WindowNotes.ReplayText) * scale + 36;
+            var plate = new Rectangle(Letterbox.VirtualWidth - width - 8, Letterbox.VirtualHeight - 30, width, 24);
+            _batch.Draw(_white.Texture, plate, _white.Source, NotePlate);
+            // A red dot before the word, as a player's recorder marks what it plays.
+            _batch.Draw(_white.Texture, new Rectangle(plate.X + 8, plate.Y + 8, 8, 8), _white.Source, ReplayMark);
+            DrawText(WindowNotes.ReplayText, new Rectangle(plate.X + 24, plate.Y, width - 28, plate.Height), Color.White, scale, "left");
+        }
+    }
 
     private Camera? Collect(GameRuntime runtime)
     {

@@ -23,7 +23,7 @@ public class LevelCard : Behaviour
     public float fade = 1f;
 
     private float age;
-    private uint numbercolour, titlecolour, goalcolour, platecolour;
+    private uint numbercolour, titlecolour, goalcolour, platecolour, titleoutline;
 
     protected override void OnStart()
     {
@@ -39,6 +39,7 @@ public class LevelCard : Behaviour
         titlecolour = title.Color;
         goalcolour = goal.Color;
         platecolour = plate.Color;
+        titleoutline = title.Outline;
     }
 
     protected override void OnFrame()
@@ -53,6 +54,8 @@ public class LevelCard : Behaviour
         }
         number.Color = Faded(numbercolour, left);
         title.Color = Faded(titlecolour, left);
+        // An outline left whole would stand alone once its letters had faded.
+        if (titleoutline != 0) title.Outline = Faded(titleoutline, left);
         goal.Color = Faded(goalcolour, left);
         plate.Color = Faded(platecolour, left);
     }

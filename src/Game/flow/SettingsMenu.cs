@@ -49,7 +49,9 @@ public class SettingsMenu : Behaviour
         Show();
     }
 
-    private static float Step(float current, int by) => SettingChoices.Step(GameSettings.WindowScales, current, by);
+    /// <summary>Along the window sizes the screen has room for; a stored size bigger than the
+    /// screen holds counts as the biggest it does, as the window itself is held to the screen.</summary>
+    private float Step(float current, int by) => SettingChoices.Step(Runtime.Settings.FittingWindowScales(), current, by);
 
     private static string Percent(float fraction) => SettingChoices.Percent(fraction);
 
@@ -59,7 +61,7 @@ public class SettingsMenu : Behaviour
         var s = Settings;
         music.Text = Percent(s.MusicVolume);
         effects.Text = Percent(s.EffectsVolume);
-        scale.Text = Percent(s.WindowScale);
+        scale.Text = Percent(Step(s.WindowScale, 0));
         fullscreen.Label = s.Fullscreen ? "On" : "Off";
         controls.Label = s.OnScreenControls switch
         {

@@ -313,6 +313,20 @@ public sealed class SettingsStore
     /// <summary>The settings file, or null when they are kept in memory.</summary>
     public string? FilePath { get; }
 
+    /// <summary>The largest window the screen has room for, as a fraction of 1280 x 720 (the
+    /// window's host sets it; without a screen there is no limit).</summary>
+    public float ScreenRoom { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The window sizes of <see cref="GameSettings.WindowScales"/> that fit the
+    /// screen; the smallest is always offered.</summary>
+    public IReadOnlyList<float> FittingWindowScales()
+    {
+        var all = GameSettings.WindowScales;
+        int count = 1;
+        while (count < all.Count && all[count] <= ScreenRoom) count++;
+        return count == all.Count ? all : all.Take(count).ToArray();
+    }
+
     public GameSettings Current { get; }
 
     /// <summary>Raised after the settings changed (and were saved).</summary>

@@ -66,6 +66,7 @@ public class LevelCardTests
         game.Seconds(2);
         uint fading = title.Color >> 24;
         Assert.InRange(fading, 1u, opaque - 1);
+        Assert.Equal(fading, title.Outline >> 24);
         game.Seconds(1);
 
         Assert.False(card.ActiveInHierarchy);

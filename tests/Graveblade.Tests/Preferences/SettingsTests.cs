@@ -192,4 +192,39 @@ public class SettingsScreenTests
         Assert.False(game.Object("SettingsMenu").ActiveInHierarchy);
         Assert.Equal((SceneCatalog.StartMenu, "SettingsButton"), (game.Runtime.CurrentScene, Focus(game)));
     }
+
+    /// <summary>Room on the screen (as a fraction of 1280 x 720), the sizes offered.</summary>
+    public static TheoryData<float, float[]> Rooms => new()
+    {
+        { 1.5f, [0.5f, 0.75f, 1f, 1.25f, 1.5f] },
+        { 1.2f, [0.5f, 0.75f, 1f] },
+        { 0.6f, [0.5f] },
+        { 0.3f, [0.5f] },
+        { float.PositiveInfinity, [0.5f, 0.75f, 1f, 1.25f, 1.5f, 2f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Only_the_window_sizes_that_fit_the_screen_are_offered(float room, float[] offered)
+    {
+        var store = new SettingsStore { ScreenRoom = room };
+        Assert.Equal(offered, store.FittingWindowScales());
+    }
+
+    [Fact]
+    public void On_a_screen_too_small_for_the_stored_size_the_settings_show_the_size_the_window_has_and_go_no_higher()
+    {
+        // 1920 x 1080 holds 1.5 times 1280 x 720; the stored 2 is more than it holds.
+        var settings = new SettingsStore { ScreenRoom = 1.5f };
+        settings.Current.WindowScale = 2f;
+        var game = TestGame.Start(SceneCatalog.StartMenu, settings: settings).Frames(2);
+        game.Click("SettingsButton").Frames(1);
+        var value = game.Get<TextLabel>("ScaleValue");
+        Assert.Equal("150%", value.Text);
+
+        game.Click("ScaleUpButton").Frames(1);
+        Assert.Equal(("150%", 1.5f), (value.Text, settings.Current.WindowScale));
+        game.Click("ScaleDownButton").Frames(1);
+        Assert.Equal(("125%", 1.25f), (value.Text, settings.Current.WindowScale));
+    }
 }

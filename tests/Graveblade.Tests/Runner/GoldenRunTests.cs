@@ -19,7 +19,7 @@ public class GoldenRunTests
     public static TheoryData<string, int, int, string> Runs => new()
     {
         // script, build index it starts in, frames, hash of the final dump
-        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "7BE7E34F31C40961" },
+        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "43740F97163E59F5" },
         { "menu-road.txt", SceneCatalog.StartMenu, 900, "6907F0EE96930A13" },
     };
 
