@@ -16,7 +16,7 @@ public sealed class ProgramProcessTests : IDisposable
 
     /// <summary>Runs the program behind <paramref name="wrapper"/> (a command and its arguments,
     /// such as <c>setpriv ...</c>), or straight when it is empty.</summary>
-    private static (int Code, string Out, string Err) RunAs(string[] wrapper, params string[] args) => RunIn(null, wrapper, args);
+    internal static (int Code, string Out, string Err) RunAs(string[] wrapper, params string[] args) => RunIn(null, wrapper, args);
 
     /// <summary>Runs the program with the user's data folder at <paramref name="dataHome"/> (when not null).</summary>
     private static (int Code, string Out, string Err) RunIn(string? dataHome, string[] wrapper, params string[] args)
@@ -170,7 +170,7 @@ public sealed class ProgramProcessTests : IDisposable
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int MakeFifo(string path, int mode);
+    internal static extern int MakeFifo(string path, int mode);
 
     [Fact]
     public void A_preferences_file_the_game_may_not_read_keeps_its_progress_after_a_win()
@@ -199,7 +199,7 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Equal(3, doc.RootElement.GetProperty("prefs").GetProperty("lvl").GetInt32());
     }
 
-    private static bool IsSuperuser() =>
+    internal static bool IsSuperuser() =>
         File.ReadLines("/proc/self/status").Any(l => l.StartsWith("Uid:", StringComparison.Ordinal) && l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1] == "0");
 
     [Fact]

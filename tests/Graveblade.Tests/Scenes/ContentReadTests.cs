@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Graveblade.Desktop;
 using Graveblade.Desktop.Headless;
 using Graveblade.Platform;
+using Graveblade.Tests.Runner;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Scenes;
@@ -27,9 +27,6 @@ public sealed class ContentReadTests : IDisposable
           "layers": [ { "type": "tilelayer", "name": "Ground", "width": 1, "height": 1, "data": [ 0 ] } ] }
         """;
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int MakeFifo(string path, int mode);
-
     /// <summary>Puts the odd thing at <paramref name="relative"/>: a FIFO, a link to /dev/zero, /dev/zero itself.</summary>
     private string Place(string what, string relative)
     {
@@ -38,7 +35,7 @@ public sealed class ContentReadTests : IDisposable
         File.Delete(path);
         switch (what)
         {
-            case "fifo": Assert.Equal(0, MakeFifo(path, 0b110_100_100)); break;
+            case "fifo": Assert.Equal(0, ProgramProcessTests.MakeFifo(path, 0b110_100_100)); break;
             case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
         }
         return path;
@@ -126,9 +123,9 @@ public sealed class ContentReadTests : IDisposable
         try
         {
             // The superuser reads anything; without the two powers that let it, it may not.
-            string[] wrapper = Environment.UserName == "root" || IsSuperuser() ? ["setpriv", "--bounding-set=-dac_override,-dac_read_search"] : [];
+            string[] wrapper = ProgramProcessTests.IsSuperuser() ? ["setpriv", "--bounding-set=-dac_override,-dac_read_search"] : [];
             if (wrapper.Length > 0 && !File.Exists("/usr/bin/setpriv")) return; // no way to give up the powers here
-            var (code, errors) = Run(wrapper, "--headless", "--content", _content.Root, "--frames", "1");
+            var (code, _, errors) = ProgramProcessTests.RunAs(wrapper, "--headless", "--content", _content.Root, "--frames", "1");
             // A container that does not let its superuser give up powers cannot run this test.
             if (wrapper.Length > 0 && errors.StartsWith("setpriv:", StringComparison.Ordinal)) return;
             Assert.Equal(1, code);
@@ -138,26 +135,5 @@ public sealed class ContentReadTests : IDisposable
         {
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-    }
-
-    private static bool IsSuperuser() =>
-        File.ReadLines("/proc/self/status").Any(l => l.StartsWith("Uid:", StringComparison.Ordinal) && l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1] == "0");
-
-    private static (int Code, string Err) Run(string[] wrapper, params string[] args)
-    {
-        var info = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var w in wrapper.Skip(1)) info.ArgumentList.Add(w);
-        if (wrapper.Length > 0) info.ArgumentList.Add("dotnet");
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "graveblade.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("graveblade did not finish within a minute");
-        }
-        return (p.ExitCode, stderr.Result);
     }
 }
