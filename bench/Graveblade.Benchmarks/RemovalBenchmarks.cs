@@ -10,7 +10,9 @@ namespace Graveblade.Benchmarks;
 /// other objects carry no behaviour, so the frames themselves cost the same at every size and
 /// any growth with <see cref="Objects"/> is the removal's. With <see cref="Bodies"/>, every
 /// object (the copy too) also has a rigid body and a box collider, asleep on a static floor
-/// far from the others, so the simulation holds as many bodies as the scene has objects.
+/// far from the others, so the simulation holds as many bodies as the scene has objects; each
+/// step then passes over every body, so <see cref="FramesAlone"/> gives the two frames without
+/// the copy, and the removal is what <see cref="EnterAndLeave"/> costs beyond them.
 /// Goal: flat.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,6 +32,9 @@ public class RemovalBenchmarks
     public void Setup()
     {
         _runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
+        // Time stands still: no physics step runs, so with bodies too the frames cost the
+        // same at every size and what grows is the removal's.
+        if (Bodies) _runtime.TimeScale = 0f;
         for (int i = 0; i < Objects; i++)
         {
             var still = _runtime.CreateObject("Still " + i);
@@ -49,6 +54,14 @@ public class RemovalBenchmarks
         o.LocalPosition = new Vector3(i * 3f, 50f, 0f);
         o.Add(new RigidBody { GravityScale = 0f });
         o.Add(new BoxCollider { Size = new Vector2(1f, 1f) });
+    }
+
+    /// <summary>The same two frames with no copy entering or leaving.</summary>
+    [Benchmark]
+    public void FramesAlone()
+    {
+        _runtime.RunFrame();
+        _runtime.RunFrame();
     }
 
     [Benchmark]

@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
@@ -408,8 +409,15 @@ public sealed partial class PhysicsWorld
         {
             var c = ce.Contact;
             if (!c.IsTouching || !c.Enabled) continue;
-            c.GetWorldManifold(out var normal, out _);
-            // The normal points from A to B: ground below this body pushes it up.
+            // The normal points from A to B: ground below this body pushes it up. Between two
+            // unturned bodies a face's normal is already the world's (exactly as the library
+            // would turn it); only circles and turned bodies ask for the whole world manifold.
+            AVector2 normal;
+            ref var manifold = ref c.Manifold;
+            if (manifold.Type != ManifoldType.Circles && c.FixtureA.Body.Rotation == 0f && c.FixtureB.Body.Rotation == 0f)
+                normal = manifold.Type == ManifoldType.FaceA ? manifold.LocalNormal : -manifold.LocalNormal;
+            else
+                c.GetWorldManifold(out normal, out _);
             float up = c.FixtureA.Body == body ? -normal.Y : normal.Y;
             if (up >= GroundNormal) return true;
         }
