@@ -112,4 +112,22 @@ public class RendererTests
         Assert.InRange(ink, 60, 2000);
         Assert.Equal(0, 200 * 40 - png.CountDifferent(540, 390, 200, 40, White));
     }
+
+    [WindowFact]
+    public void An_outlined_label_has_its_edge_colour_round_every_glyph_and_a_plain_one_none()
+    {
+        var png = Shoot(string.Join(",\n",
+            """{ "name": "camera", "components": [ { "type": "Camera", "PixelsPerUnit": 16, "Background": "#FF202020" } ] }""",
+            """{ "name": "edged", "components": [ { "type": "TextLabel", "Text": "HP: 95", "FontSize": 14, "Color": "#FFFFFFFF", "Outline": "#FF0000FF", "Anchor": "Center", "Position": [0, -100], "Size": [200, 40] } ] }""",
+            """{ "name": "plain", "components": [ { "type": "TextLabel", "Text": "HP: 95", "FontSize": 14, "Color": "#FFFFFFFF", "Anchor": "Center", "Position": [0, 100], "Size": [200, 40] } ] }"""));
+
+        int Count(int top, int rgb) => 200 * 40 - png.CountDifferent(540, top, 200, 40, rgb);
+        // The letters stay white on top of their edge, which rings them a font pixel (two
+        // screen pixels at this size) wide.
+        int ink = Count(240, White), edge = Count(240, Blue);
+        Assert.InRange(ink, 60, 2000);
+        Assert.InRange(edge, ink, ink * 8);
+        Assert.Equal(ink, Count(440, White));
+        Assert.Equal(0, Count(440, Blue));
+    }
 }
