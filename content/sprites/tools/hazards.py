@@ -17,8 +17,9 @@ def laser_bolt(phase):
     return c.rows()
 
 
-def emitter(lit):
-    # a carved stone skull set in the wall, one eye glowing; it fires to the right
+def emitter(state):
+    # a carved stone skull set in the wall, firing to the right: its eyes dark at rest
+    # ('idle'), glowing red while it winds up to a bolt ('warn'), flaring as it fires ('fire')
     c = Canvas(16, 16)
     for y in range(1, 15):
         for x in range(1, 15):
@@ -39,13 +40,16 @@ def emitter(lit):
         "..AkAkAk..",
     ]
     c.blit(skull, 3, 4)
-    eye = ('E', 'e') if lit else ('F', 'R')
+    lit = state == 'fire'
+    eye = {'idle': ('F', 'R'), 'warn': ('E', 'e'), 'fire': ('E', 'E')}[state]
     for (x, y) in ((5, 7), (6, 7), (5, 8), (6, 8)): c.put(x, y, eye[1])
     for (x, y) in ((9, 7), (10, 7), (9, 8), (10, 8)): c.put(x, y, eye[1])
     c.put(6, 7, eye[0]); c.put(10, 7, eye[0])
     # the muzzle on the right edge
     for y in range(6, 10): c.put(14, y, 'k'); c.put(15, y, 'G')
     c.put(15, 7, eye[0] if lit else 'G'); c.put(15, 8, eye[1] if lit else 'G')
+    if state == 'warn':
+        for y in range(6, 10): c.put(15, y, 'e' if y in (7, 8) else 'R')
     c.outline('k')
     return c.rows()
 
@@ -138,8 +142,8 @@ def main(out):
          [(f'laser_bolt_{i}', laser_bolt(i)) for i in range(3)],
          comment='The laser bolt, flying right (the emitter mirrors it to fly left). 16 pixels = 1 world unit.')
     emit(os.path.join(out, 'emitter.txt'), 'emitter', 16, 16, 16, (0.5, 0.5),
-         [('emitter_idle', emitter(False)), ('emitter_fire', emitter(True))],
-         comment='The laser emitter: a skull carved in stone, firing from its right edge. 16 pixels = 1 world unit.')
+         [(f'emitter_{s}', emitter(s)) for s in ('idle', 'warn', 'fire')],
+         comment='The laser emitter: a skull carved in stone, firing from its right edge; its eyes are dark at rest, glow red as it winds up to a bolt and flare as the bolt leaves. 16 pixels = 1 world unit.')
     emit(os.path.join(out, 'hazard.txt'), 'hazard', 16, 16, 16, (0.5, 0.5),
          [('hazard_spikes', spikes()), ('hazard_pit', pit())],
          comment='Spikes (repeat sideways, base at the bottom) and the darkness inside a pit (repeats both ways). 16 pixels = 1 world unit.')

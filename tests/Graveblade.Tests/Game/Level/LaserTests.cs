@@ -112,4 +112,43 @@ public class LaserTests
         Assert.False(scene.Lost);
         Assert.Contains(wall, scene.Rt.Objects);
     }
+
+    [Fact]
+    public void An_emitter_glows_for_its_wind_up_before_every_bolt_and_flares_as_it_fires()
+    {
+        var scene = new LevelScene(playerX: -100f);
+        var bolt = scene.Rt.NewDetachedObject("Laser");
+        bolt.Add(new RigidBody { GravityScale = 0f, Mass = 0.05f });
+        bolt.Add(new BoxCollider { Size = new Vector2(0.6f, 0.2f) });
+        bolt.Add(new Laser());
+        static Sprite Frame(string name) => new(name, 1, 1, [0xFFFFFFFF]);
+        Sprite idle = Frame("idle"), warning = Frame("warning"), fired = Frame("fired");
+        var emitter = scene.Rt.CreateObject("Emitter");
+        emitter.SetPosition(new Vector2(9f, 1f));
+        var renderer = emitter.Add(new SpriteRenderer());
+        emitter.Add(new LaserEmitter { laser = bolt, lvlcontroller = scene.Controller, every = 2f, delay = 1f, warn = 0.6f, idle = idle, warning = warning, fired = fired });
+
+        // Frame by frame for six seconds (bolts at 1, 3 and 5 s): the glow starts 0.6 s before each bolt and lasts up to
+        // it, the flare follows it, and the skull rests between.
+        var bolts = new HashSet<SceneObject>();
+        var seen = new List<(double At, string Sprite)>();
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            scene.Rt.RunFrame();
+            foreach (var o in scene.Rt.Objects.Where(o => o.Name == "Laser(Clone)"))
+                if (bolts.Add(o)) seen.Add((scene.Rt.Time, "bolt"));
+            seen.Add((scene.Rt.Time, renderer.Sprite!.Name));
+        }
+        var boltTimes = seen.Where(s => s.Sprite == "bolt").Select(s => s.At).ToList();
+        Assert.Equal(3, boltTimes.Count);
+        foreach (var (at, sprite) in seen.Where(s => s.Sprite != "bolt"))
+        {
+            double untilNext = boltTimes.Where(b => b >= at).DefaultIfEmpty(double.MaxValue).Min() - at;
+            double sinceLast = at - boltTimes.Where(b => b <= at).DefaultIfEmpty(double.MinValue).Max();
+            string expected = sinceLast < LaserEmitter.FlashSeconds ? "fired" : untilNext <= 0.6 ? "warning" : "idle";
+            if (Math.Abs(untilNext - 0.6) < 0.02 || Math.Abs(sinceLast - LaserEmitter.FlashSeconds) < 0.02) continue;
+            Assert.True(expected == sprite, $"at {at:0.000} s the skull shows {sprite}, not {expected}");
+        }
+        Assert.Contains(seen, s => s.Sprite == "warning");
+    }
 }
