@@ -41,7 +41,7 @@ def emitter(state):
     ]
     c.blit(skull, 3, 4)
     lit = state == 'fire'
-    eye = {'idle': ('F', 'R'), 'warn': ('E', 'e'), 'fire': ('E', 'E')}[state]
+    eye = {'idle': ('U', 'k'), 'warn': ('e', 'F'), 'fire': ('E', 'e')}[state]
     for (x, y) in ((5, 7), (6, 7), (5, 8), (6, 8)): c.put(x, y, eye[1])
     for (x, y) in ((9, 7), (10, 7), (9, 8), (10, 8)): c.put(x, y, eye[1])
     c.put(6, 7, eye[0]); c.put(10, 7, eye[0])
