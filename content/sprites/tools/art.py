@@ -79,6 +79,31 @@ def line(x0, y0, x1, y1):
         if e2 <= dx: err += dx; y0 += sy
     return pts
 
+# While false, whatever is drawn through a sky_body function goes to a scratch canvas instead.
+SKY_BODIES = [True]
+
+
+def sky_body(fn):
+    """Marks a drawing of a body in the sky (moon, sun, lightning): wide_backdrop draws its
+    backdrop once with the bodies and once without."""
+    def drawn(c, *args, **kwargs):
+        return fn(c if SKY_BODIES[0] else Canvas(c.w, c.h), *args, **kwargs)
+    return drawn
+
+
+def wide_backdrop(draw):
+    """A backdrop two screens wide: the scene with its sky bodies, then the same scene without
+    them. It repeats every two screens, so no body in its sky is ever seen twice or split at
+    the seam of two copies, while the land still meets itself at every screen's edge."""
+    full = draw()
+    SKY_BODIES[0] = False
+    try:
+        bare = draw()
+    finally:
+        SKY_BODIES[0] = True
+    return [f + b for f, b in zip(full, bare)]
+
+
 def emit(path, name, w, h, ppu, pivot, frames, comment=''):
     used = set()
     for _, rows in frames:

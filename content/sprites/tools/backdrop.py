@@ -14,6 +14,7 @@ def sky(c):
         for x in range(W):
             c.put(x, y, bands[min(i + (1 if frac * 16 > BAYER[y % 4][x % 4] else 0), len(bands) - 1)])
 
+@sky_body
 def moon(c, mx, my, r):
     for y in range(my - r - 8, my + r + 9):
         for x in range(mx - r - 8, mx + r + 9):
@@ -128,10 +129,11 @@ def backdrop():
     return c.rows()
 
 def main(path):
-    emit(path, 'backdrop', W, H, 12, (0.5, 0.5), [('backdrop_graveyard', backdrop())],
-         comment='''The night graveyard behind every level. 320 x 180 pixels at 12 pixels per unit:
-at the camera's 48 screen pixels per unit it covers the whole 1280 x 720 screen.
-The left and right edges meet, so it can repeat sideways.''')
+    emit(path, 'backdrop', 2 * W, H, 12, (0.5, 0.5), [('backdrop_graveyard', wide_backdrop(backdrop))],
+         comment='''The night graveyard behind every level. 640 x 180 pixels at 12 pixels per unit: at the
+camera's 48 screen pixels per unit each half covers the whole 1280 x 720 screen. The moon is in
+the left half only, so it never shows twice; the land meets itself at every half's edges, so
+the backdrop repeats sideways.''')
 
 
 if __name__ == '__main__':

@@ -25,6 +25,7 @@ def gradient(c, bands, top, bottom):
             c.put(x, y, bands[min(i + (1 if frac * 16 > BAYER[y % 4][x % 4] else 0), len(bands) - 1)])
 
 
+@sky_body
 def disc(c, mx, my, r, core, rim, glow, glow_r=8):
     for y in range(my - r - glow_r, my + r + glow_r + 1):
         for x in range(mx - r - glow_r, mx + r + glow_r + 1):
@@ -108,11 +109,12 @@ def woods():
 
 def main(out):
     import os
-    emit(os.path.join(out, 'backdrop_more.txt'), 'backdrop_more', W, H, 12, (0.5, 0.5),
-         [('backdrop_ruins', ruins()), ('backdrop_woods', woods())],
+    emit(os.path.join(out, 'backdrop_more.txt'), 'backdrop_more', 2 * W, H, 12, (0.5, 0.5),
+         [('backdrop_ruins', wide_backdrop(ruins)), ('backdrop_woods', wide_backdrop(woods))],
          comment='''Two more backdrops, made like the graveyard's: the abbey ruins under a red moon at dusk,
-and a dead forest in green fog before dawn. 320 x 180 pixels at 12 pixels per unit cover the
-1280 x 720 screen; the left and right edges meet.''')
+and a dead forest in green fog before dawn. 640 x 180 pixels at 12 pixels per unit: each half
+covers the 1280 x 720 screen, the moon or sun in the left half only; the land meets itself at
+every half's edges.''')
 
 
 if __name__ == '__main__':

@@ -29,6 +29,7 @@ def clouds(c, rnd):
                     c.put(xx, y, darker[c.get(xx, y)])
 
 
+@sky_body
 def lightning(c, x, y0, y1, rnd):
     while y0 < y1:
         c.put(x, y0, 'W'); c.put(x + 1, y0, '7')
@@ -95,11 +96,12 @@ def main(out):
     kept = dict(PALETTE)
     PALETTE.update(STORM)
     try:
-        emit(os.path.join(out, 'backdrop_late.txt'), 'backdrop_late', W, H, 12, (0.5, 0.5),
-             [('backdrop_storm', storm())],
+        emit(os.path.join(out, 'backdrop_late.txt'), 'backdrop_late', 2 * W, H, 12, (0.5, 0.5),
+             [('backdrop_storm', wide_backdrop(storm))],
              comment='''The last levels' backdrop, made like the graveyard's: a thunderstorm over the hills, a
-village whose windows are still lit on the far one. 320 x 180 pixels at 12 pixels per unit cover
-the 1280 x 720 screen; the left and right edges meet.''')
+village whose windows are still lit on the far one. 640 x 180 pixels at 12 pixels per unit: each
+half covers the 1280 x 720 screen, the lightning in the left half only; the land meets itself at
+every half's edges.''')
     finally:
         PALETTE.clear()
         PALETTE.update(kept)

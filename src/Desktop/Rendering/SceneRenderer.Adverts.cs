@@ -54,8 +54,11 @@ public sealed partial class SceneRenderer
         if (runtime.Assets.FindSprite("backdrop_graveyard") is { } backdrop)
         {
             var region = _atlas.Get(backdrop);
-            int srcH = (int)MathF.Round(backdrop.Width * inner.Height / (float)inner.Width);
-            var src = new Rectangle(region.Source.X, region.Source.Bottom - srcH, region.Source.Width, srcH);
+            // One screen's width of it: the backdrop is wider than a screen so that its moon
+            // never shows twice.
+            int srcW = Math.Min(region.Source.Width, (int)MathF.Round(backdrop.Height * Letterbox.VirtualWidth / (float)Letterbox.VirtualHeight));
+            int srcH = (int)MathF.Round(srcW * inner.Height / (float)inner.Width);
+            var src = new Rectangle(region.Source.Right - srcW, region.Source.Bottom - srcH, srcW, srcH);
             _batch.Draw(region.Texture, inner, src, Color.White);
         }
         int gap = inner.Width / (advert.Figures.Length + 1);

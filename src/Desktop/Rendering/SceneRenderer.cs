@@ -218,7 +218,8 @@ public sealed partial class SceneRenderer : IDisposable
     {
         var region = _atlas.Get(backdrop);
         // The backdrop fills the screen's height and repeats sideways, sliding with the
-        // camera by the parallax fraction.
+        // camera by the parallax fraction. The level backdrops are two screens wide, their sky's
+        // bodies in one half only, so a moon never shows twice.
         float scale = Letterbox.VirtualHeight / (float)backdrop.Height;
         float width = backdrop.Width * scale;
         float shift = view.Centre.X * view.PixelsPerUnit * parallax;

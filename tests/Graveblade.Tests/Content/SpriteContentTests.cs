@@ -51,7 +51,7 @@ public class SpriteContentTests
         { "tile_ground_fill", 16, 16, 16f, 0.5f, 0.5f },
         { "tile_platform_top", 16, 16, 16f, 0.5f, 0.5f },
         { "tile_platform_fill", 16, 16, 16f, 0.5f, 0.5f },
-        { "backdrop_graveyard", 320, 180, 12f, 0.5f, 0.5f },
+        { "backdrop_graveyard", 640, 180, 12f, 0.5f, 0.5f },
         { "ui_button_left", 32, 32, 16f, 0.5f, 0.5f },
         { "ui_button_right", 32, 32, 16f, 0.5f, 0.5f },
         { "ui_button_jump", 32, 32, 16f, 0.5f, 0.5f },
@@ -168,5 +168,29 @@ public class SpriteContentTests
     {
         var s = Store.FindSprite(name)!;
         Assert.All(s.Pixels, p => Assert.Equal(0xFFu, p >> 24));
+    }
+
+    [Theory]
+    [InlineData("backdrop_graveyard")]
+    [InlineData("backdrop_ruins")]
+    [InlineData("backdrop_woods")]
+    [InlineData("backdrop_storm")]
+    public void A_backdrop_is_two_screens_wide_with_its_sky_bodies_in_one_half_and_land_that_meets_at_every_half(string name)
+    {
+        var s = Store.FindSprite(name)!;
+        int half = s.Height * 16 / 9;
+        Assert.Equal(2 * half, s.Width);
+        uint At(int x, int y) => s.Pixels[y * s.Width + x];
+        // The halves are one scene, with and without its moon, sun or lightning: they differ
+        // somewhere, but not at their edges, where each copy meets the next.
+        int differing = 0;
+        for (int y = 0; y < s.Height; y++)
+        {
+            Assert.Equal(At(0, y), At(half, y));
+            Assert.Equal(At(half - 1, y), At(s.Width - 1, y));
+            for (int x = 0; x < half; x++)
+                if (At(x, y) != At(half + x, y)) differing++;
+        }
+        Assert.InRange(differing, 100, half * s.Height / 10);
     }
 }
