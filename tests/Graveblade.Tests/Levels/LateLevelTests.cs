@@ -23,6 +23,26 @@ public class LateLevelTests
         { 14, "level14-win.txt", 900 },
     };
 
+    /// <summary>Level, losing script, frames to play, what kills the character there: each
+    /// hazard of levels 10 to 12 has a script that loses to it.</summary>
+    public static TheoryData<int, string, int, string> Losses => new()
+    {
+        { 10, "level10-lose-crawlers.txt", 600, "enemies" },
+        { 10, "level10-lose-bolt.txt", 600, "laser" },
+        { 10, "level10-lose-spikes.txt", 600, "spikes" },
+        { 11, "level11-lose-ghoul.txt", 600, "enemies" },
+        { 11, "level11-lose-pit.txt", 600, "pit" },
+        { 11, "level11-lose-bolt.txt", 900, "laser" },
+        { 12, "level12-lose-enemies.txt", 600, "enemies" },
+        { 12, "level12-lose-bolt.txt", 600, "laser" },
+        { 12, "level12-lose-pit.txt", 900, "pit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Losses))]
+    public void The_losing_script_dies_and_stores_nothing(int level, string script, int frames, string hazard) =>
+        new LevelRoadTests().The_losing_script_dies_and_stores_nothing(level, script, frames, hazard);
+
     /// <summary>The same proof as the first half's: the win menu, the frozen game, the raised
     /// progress and "Next level" to the next scene (the credits after level 14).</summary>
     [Theory]
