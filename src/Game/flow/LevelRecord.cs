@@ -34,9 +34,12 @@ public class LevelRecord : Behaviour
         int scene = Runtime.CurrentScene;
         if (scene is < SceneCatalog.FirstLevel or > SceneCatalog.LastLevel) return;
         bool assisted = Runtime.SceneAssisted;
-        int frames = Math.Max(1, Runtime.SceneFrames);
+        // The time shown, the time kept and the kept run's game time are one number: a run
+        // paused on its way lasts more frames than its time, and its recording says both.
+        var run = RunRecording.OfScene(Runtime);
+        int frames = (int)Math.Max(1, run.Time);
         string title = $"The best run of {SceneCatalog.NameOf(scene)}{(assisted ? " (assisted)" : "")}, {frames} frames ({Seconds(frames)})";
-        var outcome = Runtime.Records.Offer(Name(scene, assisted), frames, RunRecording.OfScene(Runtime).ToText(title));
+        var outcome = Runtime.Records.Offer(Name(scene, assisted), frames, run.ToText(title));
         time.Text = "Time " + Seconds(frames) + (assisted ? " (assisted)" : "");
         best.Text = outcome.NewBest
             ? (outcome.PreviousBest > 0 ? $"New best! (was {Seconds(outcome.PreviousBest)})" : "New best!")

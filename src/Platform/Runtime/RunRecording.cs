@@ -8,14 +8,25 @@ namespace Graveblade.Platform;
 /// A scene played from its start, written down as the game's recordings are: an input script
 /// (docs/headless.md) whose comment lines say how to replay it. The lines starting with
 /// <c>#@</c> hold what a replay needs besides the input: the scene, its seed, the frames the
-/// run lasted and the settings it was played with (bindings and assists change the game).
+/// run lasted, its game time and the settings it was played with (bindings and assists
+/// change the game).
 /// </summary>
+/// <remarks>A run that was paused (the pause control, or the window losing its focus) lasts
+/// more frames than its game time: the paused frames stay in the recording, whose input in
+/// them (the pause menu's) the replay needs to play the same run.</remarks>
 public sealed record RunRecording(int Scene, int Seed, long Frames, string Settings, string Script)
 {
+    /// <summary>The run's game time: its frames run at a time scale above 0 (a pause does
+    /// not count). A recording without one was never paused.</summary>
+    public long Time { get; init; } = Frames;
+
     /// <summary>The scene the runtime is playing, from its start up to and including the
     /// frame running now.</summary>
     public static RunRecording OfScene(GameRuntime runtime) =>
-        new(runtime.CurrentScene, runtime.SceneSeed, runtime.Frame - runtime.SceneStartFrame + 1, runtime.SceneSettings, runtime.Input.SceneScript());
+        new(runtime.CurrentScene, runtime.SceneSeed, runtime.Frame - runtime.SceneStartFrame + 1, runtime.SceneSettings, runtime.Input.SceneScript())
+        {
+            Time = runtime.SceneFrames,
+        };
 
     /// <summary>The recording as a file holds it.</summary>
     public string ToText(string title)
@@ -28,9 +39,12 @@ public sealed record RunRecording(int Scene, int Seed, long Frames, string Setti
         text.Append("#@ scene ").Append(Scene).Append('\n');
         text.Append("#@ seed ").Append(Seed).Append('\n');
         text.Append("#@ frames ").Append(Frames).Append('\n');
+        text.Append("#@ time ").Append(Time).Append('\n');
         text.Append("#@ settings ").Append(settings).Append('\n');
         text.Append(Script);
-        text.Append("# the game ended after ").Append(Frames).Append(" frames: --frames ").Append(Frames).Append('\n');
+        text.Append("# the game ended after ").Append(Frames).Append(" frames");
+        if (Time != Frames) text.Append(", ").Append(Time).Append(" of them game time (the others paused)");
+        text.Append(": --frames ").Append(Frames).Append('\n');
         return text.ToString();
     }
 
@@ -38,7 +52,7 @@ public sealed record RunRecording(int Scene, int Seed, long Frames, string Setti
     public static RunRecording? Parse(string text)
     {
         int? scene = null, seed = null;
-        long? frames = null;
+        long? frames = null, time = null;
         string settings = "{}";
         var script = new StringBuilder();
         foreach (var raw in text.Split('\n'))
@@ -55,13 +69,14 @@ public sealed record RunRecording(int Scene, int Seed, long Frames, string Setti
                     case "scene": scene = Whole(value); break;
                     case "seed": seed = Whole(value); break;
                     case "frames": frames = long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var f) ? f : null; break;
+                    case "time": time = long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : null; break;
                     case "settings": settings = value; break;
                 }
             }
             else if (line.Length > 0 && line[0] != '#') script.Append(line).Append('\n');
         }
         if (scene is not { } sc || seed is not { } sd || frames is not { } fr) return null;
-        return new RunRecording(sc, sd, fr, settings, script.ToString());
+        return new RunRecording(sc, sd, fr, settings, script.ToString()) { Time = time is { } tm && tm <= fr ? tm : fr };
     }
 
     private static int? Whole(string value) => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;

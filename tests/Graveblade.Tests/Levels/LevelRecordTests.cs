@@ -91,6 +91,32 @@ public class LevelRecordTests
         Assert.Equal(live, alone.Object("Player").Position);
     }
 
+    [Theory]
+    // The window losing its focus presses pause; the player resumes with Escape.
+    [InlineData("3 focus lost\n6 key down Escape\n7 key up Escape\n")]
+    [InlineData("300 focus lost\n303 key down Escape\n304 key up Escape\n")]
+    [InlineData("")]
+    public void A_paused_win_shows_keeps_and_records_one_time(string pause)
+    {
+        var records = new RecordsStore();
+        string record = LevelRecord.Name(SceneCatalog.OfLevel(2), false);
+        var game = TestGame.Start(SceneCatalog.OfLevel(2), adsNever: true, records: records).Play(pause + Level2Win, 1300);
+        Assert.True(game.Object("WinMenu").ActiveSelf);
+        int best = records.Best(record);
+        Assert.Equal("Time " + LevelRecord.Seconds(best), WinTexts(game).Time);
+        string text = records.Run(record)!;
+        var run = RunRecording.Parse(text)!;
+        Assert.Equal(best, run.Time);
+        Assert.Contains($", {best} frames ({LevelRecord.Seconds(best)})", text.Split('\n')[0], StringComparison.Ordinal);
+
+        // Played alone for its frames, the kept run pauses as the live one did and wins in its time.
+        var alone = Replay(run);
+        Assert.True(alone.Object("WinMenu").ActiveSelf);
+        Assert.Equal(best, alone.Runtime.SceneFrames);
+        Assert.Equal(WinTexts(game).Time, WinTexts(alone).Time);
+        Assert.Equal(game.Object("Player").Position, alone.Object("Player").Position);
+    }
+
     /// <summary>A recorded run played headless from its scene's start, as the runner would.</summary>
     internal static TestGame Replay(RunRecording run) =>
         TestGame.Start(run.Scene, seed: run.Seed, adsNever: true, settings: new SettingsStore(GameSettings.FromJson(run.Settings)))
