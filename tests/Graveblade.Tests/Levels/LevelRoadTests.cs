@@ -37,6 +37,14 @@ public class LevelRoadTests
         { 7, "level7-lose-crawler.txt", 900, "enemies" },
         { 8, "level8-lose-ghoul.txt", 600, "enemies" },
         { 8, "level8-lose-spikes.txt", 800, "spikes" },
+        { 9, "level9-lose-laser.txt", 300, "laser" },
+        { 9, "level9-lose-brute.txt", 450, "enemies" },
+        { 9, "level9-lose-spikes.txt", 560, "spikes" },
+        { 9, "level9-lose-pit.txt", 1020, "pit" },
+        { 13, "level13-lose-laser.txt", 240, "laser" },
+        { 13, "level13-lose-brute.txt", 300, "enemies" },
+        { 13, "level13-lose-spikes.txt", 450, "spikes" },
+        { 13, "level13-lose-pit.txt", 660, "pit" },
     };
 
     [Theory]
