@@ -553,6 +553,8 @@ internal sealed class SceneBuilder
         public SceneFault Fault { get; } = fault;
     }
 
+    /// <summary>One object of a file: a copy of the template it places, or a new object; then
+    /// its id, then each of its keys.</summary>
     private SceneObject? BuildObject(JsonElement e, FileContext file, SceneObject? parent, string? defaultName = null)
     {
         if (e.ValueKind != JsonValueKind.Object)
@@ -560,114 +562,126 @@ internal sealed class SceneBuilder
             Fault(file, parent?.Path, null, $"an object is a JSON object, not {Describe(e)}");
             return null;
         }
+        string? id = OptionalText(e, "id", nonEmpty: true, file, parent?.Path);
+        string? explicitName = OptionalText(e, "name", nonEmpty: false, file, id ?? parent?.Path);
+        var made = e.TryGetProperty("template", out var templateValue)
+            ? FromTemplate(templateValue, file, id ?? explicitName ?? "(placed template)", explicitName)
+            : NewObject(e, file, parent, id, explicitName, defaultName);
+        if (made is not { } m) return null;
 
-        string? id = null;
-        if (e.TryGetProperty("id", out var idValue))
-        {
-            if (idValue.ValueKind == JsonValueKind.String && idValue.GetString() is { Length: > 0 } s) id = s;
-            else Fault(file, parent?.Path, "id", Expected("non-empty text", idValue));
-        }
-
-        string? explicitName = null;
-        if (e.TryGetProperty("name", out var nameValue))
-        {
-            if (nameValue.ValueKind == JsonValueKind.String) explicitName = nameValue.GetString();
-            else Fault(file, id ?? parent?.Path, "name", Expected("text", nameValue));
-        }
-
-        SceneObject obj;
-        string label;
-        TemplateDef? template = null;
-        ObjectCloner.Copies? copies = null;
-        var templateValue = e.TryGetProperty("template", out var tv) ? tv : default;
-        if (templateValue.ValueKind != JsonValueKind.Undefined)
-        {
-            label = id ?? explicitName ?? "(placed template)";
-            if (templateValue.ValueKind != JsonValueKind.String || templateValue.GetString() is not { Length: > 0 } tname)
-            {
-                Fault(file, label, "template", Expected("a template name", templateValue));
-                return null;
-            }
-            template = Template(tname, file, label, "template");
-            if (template == null) return null;
-            if (template.IsGroup)
-            {
-                Fault(file, label, "template", $"\"{tname}\" is a group of objects: it is placed in a list of objects, on its own");
-                return null;
-            }
-            Count(template.Roots, file, label);
-            copies = ObjectCloner.Clone(template.Roots, _runtime);
-            obj = copies.Roots[0];
-            obj.Name = explicitName ?? template.Roots[0].Name;
-        }
-        else
-        {
-            var name = explicitName ?? id ?? defaultName;
-            if (name == null)
-            {
-                Fault(file, parent?.Path, null, "an object needs a name or an id");
-                name = "?";
-            }
-            label = id ?? (parent != null ? parent.Path + "/" + name : name);
-            Count(null, file, label);
-            obj = _runtime.NewDetachedObject(name);
-            if (e.TryGetProperty("set", out _))
-                Fault(file, label, "set", "\"set\" belongs to a placed template (an object with \"template\")");
-        }
+        var obj = m.Object;
         obj.Id = id;
         parent?.AddChild(obj);
-
         if (id != null && !file.Ids.TryAdd(id, obj))
-            Fault(file, label, "id", $"the id \"{id}\" is used twice in this file");
+            Fault(file, m.Label, "id", $"the id \"{id}\" is used twice in this file");
 
         var setFields = new HashSet<(Component, string)>();
-        foreach (var p in e.EnumerateObject())
-        {
-            switch (p.Name)
-            {
-                case "id" or "name" or "template" or "comment":
-                    break;
-                case "tag":
-                    if (p.Value.ValueKind == JsonValueKind.String) obj.Tag = p.Value.GetString()!;
-                    else Fault(file, label, "tag", Expected("text", p.Value));
-                    break;
-                case "layer":
-                    if (TryLayer(p.Value, out int layer)) obj.Layer = layer;
-                    else Fault(file, label, "layer", Expected($"a layer name ({LayerNames}) or a number 0..31", p.Value));
-                    break;
-                case "active":
-                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) obj.SetActive(p.Value.GetBoolean());
-                    else Fault(file, label, "active", Expected("true or false", p.Value));
-                    break;
-                case "position":
-                    // Two numbers on a placed template keep the template's depth (the camera's).
-                    if (!TryVector(p.Value, 2, 3, out var pos, defaultZ: template != null ? obj.LocalPosition.Z : 0f)) Fault(file, label, "position", Expected("[x, y] or [x, y, depth]", p.Value));
-                    else if (Placement(pos, scale: false) is { } far) Fault(file, label, "position", far);
-                    else obj.LocalPosition = pos;
-                    break;
-                case "scale":
-                    if (!TryVector(p.Value, 2, 3, out var scale, defaultZ: 1f)) Fault(file, label, "scale", Expected("[x, y] or [x, y, z]", p.Value));
-                    else if (Placement(scale, scale: true) is { } big) Fault(file, label, "scale", big);
-                    else obj.LocalScale = scale;
-                    break;
-                case "components":
-                    if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, label, "components", Expected("a list of components", p.Value)); break; }
-                    foreach (var c in p.Value.EnumerateArray()) BuildComponent(c, obj, label, file);
-                    break;
-                case "children":
-                    if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, label, "children", Expected("a list of objects", p.Value)); break; }
-                    foreach (var c in p.Value.EnumerateArray()) BuildObjects(c, file, obj);
-                    break;
-                case "set":
-                    if (templateValue.ValueKind != JsonValueKind.Undefined) QueueOverrides(p.Value, [obj], group: false, label, file, setFields);
-                    break;
-                default:
-                    Fault(file, label, p.Name, "unknown key (an object has " + string.Join(", ", ObjectKeys.Where(k => k != "comment")) + ")");
-                    break;
-            }
-        }
-        if (template != null && copies != null) QueueSceneFields(template, copies, label, file, setFields);
+        foreach (var p in e.EnumerateObject()) ReadObjectKey(p, m, file, setFields);
+        if (m.Template != null && m.Copies != null) QueueSceneFields(m.Template, m.Copies, m.Label, file, setFields);
         return obj;
+    }
+
+    /// <summary>An object as first made: the object, what faults call it, and the template
+    /// (and its copies) when it is a placed template.</summary>
+    private readonly record struct MadeObject(SceneObject Object, string Label, TemplateDef? Template, ObjectCloner.Copies? Copies);
+
+    /// <summary>A text key of an object ("id", "name"), or null when it is absent or wrong
+    /// (a wrong one is a fault).</summary>
+    private string? OptionalText(JsonElement e, string key, bool nonEmpty, FileContext file, string? at)
+    {
+        if (!e.TryGetProperty(key, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { } s && (s.Length > 0 || !nonEmpty)) return s;
+        Fault(file, at, key, Expected(nonEmpty ? "non-empty text" : "text", v));
+        return null;
+    }
+
+    /// <summary>A placed template: a copy of its one object, named as the placement says.</summary>
+    private MadeObject? FromTemplate(JsonElement templateValue, FileContext file, string label, string? explicitName)
+    {
+        if (templateValue.ValueKind != JsonValueKind.String || templateValue.GetString() is not { Length: > 0 } tname)
+        {
+            Fault(file, label, "template", Expected("a template name", templateValue));
+            return null;
+        }
+        var template = Template(tname, file, label, "template");
+        if (template == null) return null;
+        if (template.IsGroup)
+        {
+            Fault(file, label, "template", $"\"{tname}\" is a group of objects: it is placed in a list of objects, on its own");
+            return null;
+        }
+        Count(template.Roots, file, label);
+        var copies = ObjectCloner.Clone(template.Roots, _runtime);
+        var obj = copies.Roots[0];
+        obj.Name = explicitName ?? template.Roots[0].Name;
+        return new MadeObject(obj, label, template, copies);
+    }
+
+    /// <summary>An object of the file's own, named by its name, its id or the default.</summary>
+    private MadeObject NewObject(JsonElement e, FileContext file, SceneObject? parent, string? id, string? explicitName, string? defaultName)
+    {
+        var name = explicitName ?? id ?? defaultName;
+        if (name == null)
+        {
+            Fault(file, parent?.Path, null, "an object needs a name or an id");
+            name = "?";
+        }
+        var label = id ?? (parent != null ? parent.Path + "/" + name : name);
+        Count(null, file, label);
+        var obj = _runtime.NewDetachedObject(name);
+        if (e.TryGetProperty("set", out _))
+            Fault(file, label, "set", "\"set\" belongs to a placed template (an object with \"template\")");
+        return new MadeObject(obj, label, null, null);
+    }
+
+    /// <summary>One key of an object: its tag, layer, activity, placement, components,
+    /// children or (on a placed template) the fields it sets.</summary>
+    private void ReadObjectKey(JsonProperty p, MadeObject made, FileContext file, HashSet<(Component, string)> setFields)
+    {
+        var obj = made.Object;
+        var label = made.Label;
+        switch (p.Name)
+        {
+            case "id" or "name" or "template" or "comment":
+                break;
+            case "tag":
+                if (p.Value.ValueKind == JsonValueKind.String) obj.Tag = p.Value.GetString()!;
+                else Fault(file, label, "tag", Expected("text", p.Value));
+                break;
+            case "layer":
+                if (TryLayer(p.Value, out int layer)) obj.Layer = layer;
+                else Fault(file, label, "layer", Expected($"a layer name ({LayerNames}) or a number 0..31", p.Value));
+                break;
+            case "active":
+                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) obj.SetActive(p.Value.GetBoolean());
+                else Fault(file, label, "active", Expected("true or false", p.Value));
+                break;
+            case "position":
+                // Two numbers on a placed template keep the template's depth (the camera's).
+                if (!TryVector(p.Value, 2, 3, out var pos, defaultZ: made.Template != null ? obj.LocalPosition.Z : 0f)) Fault(file, label, "position", Expected("[x, y] or [x, y, depth]", p.Value));
+                else if (Placement(pos, scale: false) is { } far) Fault(file, label, "position", far);
+                else obj.LocalPosition = pos;
+                break;
+            case "scale":
+                if (!TryVector(p.Value, 2, 3, out var scale, defaultZ: 1f)) Fault(file, label, "scale", Expected("[x, y] or [x, y, z]", p.Value));
+                else if (Placement(scale, scale: true) is { } big) Fault(file, label, "scale", big);
+                else obj.LocalScale = scale;
+                break;
+            case "components":
+                if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, label, "components", Expected("a list of components", p.Value)); break; }
+                foreach (var c in p.Value.EnumerateArray()) BuildComponent(c, obj, label, file);
+                break;
+            case "children":
+                if (p.Value.ValueKind != JsonValueKind.Array) { Fault(file, label, "children", Expected("a list of objects", p.Value)); break; }
+                foreach (var c in p.Value.EnumerateArray()) BuildObjects(c, file, obj);
+                break;
+            case "set":
+                if (made.Template != null) QueueOverrides(p.Value, [obj], group: false, label, file, setFields);
+                break;
+            default:
+                Fault(file, label, p.Name, "unknown key (an object has " + string.Join(", ", ObjectKeys.Where(k => k != "comment")) + ")");
+                break;
+        }
     }
 
     private void BuildComponent(JsonElement e, SceneObject obj, string label, FileContext file)
@@ -879,112 +893,131 @@ internal sealed class SceneBuilder
             if (v.ValueKind == JsonValueKind.String) { value = v.GetString(); return true; }
             return Wrong(ctx, "text", v);
         }
-        if (type == typeof(float) || type == typeof(double))
-        {
-            if (v.ValueKind != JsonValueKind.Number) return Wrong(ctx, "a number", v);
-            double d = v.GetDouble();
-            if (type == typeof(float) ? !float.IsFinite((float)d) : !double.IsFinite(d)) return NotFinite(ctx, v);
-            value = type == typeof(float) ? (object)(float)d : d;
-            return true;
-        }
-        if (type == typeof(uint))
-        {
-            if (v.ValueKind == JsonValueKind.String && TryColour(v.GetString()!, out var colour)) { value = colour; return true; }
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetUInt32(out var u)) { value = u; return true; }
-            return Wrong(ctx, "a colour \"#RRGGBB\" or \"#AARRGGBB\"", v);
-        }
-        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte))
-        {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l))
-            {
-                try
-                {
-                    value = Convert.ChangeType(l, type, CultureInfo.InvariantCulture);
-                    return true;
-                }
-                catch (OverflowException)
-                {
-                    return Fault(ctx, $"{l} is out of range");
-                }
-            }
-            return Wrong(ctx, "a whole number", v);
-        }
-        if (type.IsEnum)
-        {
-            var names = Enum.GetNames(type);
-            if (v.ValueKind == JsonValueKind.String && names.Contains(v.GetString(), StringComparer.Ordinal))
-            {
-                value = Enum.Parse(type, v.GetString()!);
-                return true;
-            }
-            return Wrong(ctx, "one of " + string.Join(", ", names), v);
-        }
-        if (type == typeof(Vector2))
-        {
-            if (TryVector(v, 2, 2, out var v3)) { value = new Vector2(v3.X, v3.Y); return IsFinite(v3) || NotFinite(ctx, v); }
-            return Wrong(ctx, "[x, y]", v);
-        }
-        if (type == typeof(Vector3))
-        {
-            if (TryVector(v, 2, 3, out var v3)) { value = v3; return IsFinite(v3) || NotFinite(ctx, v); }
-            return Wrong(ctx, "[x, y] or [x, y, z]", v);
-        }
-        if (type == typeof(LayerMask))
-        {
-            if (v.ValueKind == JsonValueKind.Array)
-            {
-                int bits = 0;
-                foreach (var item in v.EnumerateArray())
-                {
-                    if (!TryLayer(item, out int layer))
-                        return Fault(ctx, $"{Describe(item)} is no layer (layers: {LayerNames}, or 0..31)");
-                    bits |= 1 << layer;
-                }
-                value = new LayerMask(bits);
-                return true;
-            }
-            return Wrong(ctx, "a list of layer names, as [\"Ground\"]", v);
-        }
+        if (type == typeof(float) || type == typeof(double)) return TryReal(v, type, ctx, out value);
+        if (type == typeof(uint)) return TryColourValue(v, ctx, out value);
+        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte)) return TryWhole(v, type, ctx, out value);
+        if (type.IsEnum) return TryEnum(v, type, ctx, out value);
+        if (type == typeof(Vector2) || type == typeof(Vector3)) return TryVectorValue(v, type, ctx, out value);
+        if (type == typeof(LayerMask)) return TryLayerMask(v, ctx, out value);
         if (type == typeof(ButtonAction)) return TryButtonAction(v, ctx, out value);
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return TryReference(v, type, ctx, out value);
-        if (type == typeof(Sprite) || type == typeof(AudioClip) || Assets.Holds(type))
-        {
-            if (v.ValueKind != JsonValueKind.String) return Wrong(ctx, $"the name of a {AssetWord(type)}", v);
-            value = Assets.Find(type, v.GetString()!);
-            if (value == null)
-                return Fault(ctx, $"no {AssetWord(type)} named \"{v.GetString()}\"{Suggest(v.GetString()!, Assets.NamesOf(type))}");
-            if (value is AudioClip clip) _clips.Add(clip);
-            return true;
-        }
+        if (type == typeof(Sprite) || type == typeof(AudioClip) || Assets.Holds(type)) return TryAsset(v, type, ctx, out value);
         if (type.IsArray && type.GetArrayRank() == 1 || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            return TryList(v, type, ctx, out value);
+        return Fault(ctx, $"fields of type {type.Name} cannot be set from a scene file");
+    }
+
+    private bool TryReal(JsonElement v, Type type, ValueContext ctx, out object? value)
+    {
+        value = null;
+        if (v.ValueKind != JsonValueKind.Number) return Wrong(ctx, "a number", v);
+        double d = v.GetDouble();
+        if (type == typeof(float) ? !float.IsFinite((float)d) : !double.IsFinite(d)) return NotFinite(ctx, v);
+        value = type == typeof(float) ? (object)(float)d : d;
+        return true;
+    }
+
+    /// <summary>A colour field: "#RRGGBB", "#AARRGGBB" or the packed number.</summary>
+    private bool TryColourValue(JsonElement v, ValueContext ctx, out object? value)
+    {
+        value = null;
+        if (v.ValueKind == JsonValueKind.String && TryColour(v.GetString()!, out var colour)) { value = colour; return true; }
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetUInt32(out var u)) { value = u; return true; }
+        return Wrong(ctx, "a colour \"#RRGGBB\" or \"#AARRGGBB\"", v);
+    }
+
+    private bool TryWhole(JsonElement v, Type type, ValueContext ctx, out object? value)
+    {
+        value = null;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var l)) return Wrong(ctx, "a whole number", v);
+        try
         {
-            var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-            if (v.ValueKind != JsonValueKind.Array) return Wrong(ctx, "a list", v);
-            var items = new List<object?>();
-            bool ok = true;
-            int i = 0;
-            foreach (var item in v.EnumerateArray())
-            {
-                if (TryConvert(item, element, ctx with { Field = $"{ctx.Field}[{i}]" }, out var one)) items.Add(one);
-                else ok = false;
-                i++;
-            }
-            if (!ok) return false;
-            if (type.IsArray)
-            {
-                var array = Array.CreateInstance(element, items.Count);
-                for (int k = 0; k < items.Count; k++) array.SetValue(items[k], k);
-                value = array;
-            }
-            else
-            {
-                var list = (System.Collections.IList)Activator.CreateInstance(type)!;
-                foreach (var item in items) list.Add(item);
-                value = list;
-            }
+            value = Convert.ChangeType(l, type, CultureInfo.InvariantCulture);
             return true;
         }
-        return Fault(ctx, $"fields of type {type.Name} cannot be set from a scene file");
+        catch (OverflowException)
+        {
+            return Fault(ctx, $"{l} is out of range");
+        }
+    }
+
+    private bool TryEnum(JsonElement v, Type type, ValueContext ctx, out object? value)
+    {
+        value = null;
+        var names = Enum.GetNames(type);
+        if (v.ValueKind == JsonValueKind.String && names.Contains(v.GetString(), StringComparer.Ordinal))
+        {
+            value = Enum.Parse(type, v.GetString()!);
+            return true;
+        }
+        return Wrong(ctx, "one of " + string.Join(", ", names), v);
+    }
+
+    private bool TryVectorValue(JsonElement v, Type type, ValueContext ctx, out object? value)
+    {
+        value = null;
+        bool flat = type == typeof(Vector2);
+        if (!TryVector(v, 2, flat ? 2 : 3, out var v3)) return Wrong(ctx, flat ? "[x, y]" : "[x, y] or [x, y, z]", v);
+        value = flat ? new Vector2(v3.X, v3.Y) : v3;
+        return IsFinite(v3) || NotFinite(ctx, v);
+    }
+
+    private bool TryLayerMask(JsonElement v, ValueContext ctx, out object? value)
+    {
+        value = null;
+        if (v.ValueKind != JsonValueKind.Array) return Wrong(ctx, "a list of layer names, as [\"Ground\"]", v);
+        int bits = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (!TryLayer(item, out int layer))
+                return Fault(ctx, $"{Describe(item)} is no layer (layers: {LayerNames}, or 0..31)");
+            bits |= 1 << layer;
+        }
+        value = new LayerMask(bits);
+        return true;
+    }
+
+    /// <summary>An asset field: the name of a sprite, a clip or another stored asset.</summary>
+    private bool TryAsset(JsonElement v, Type type, ValueContext ctx, out object? value)
+    {
+        value = null;
+        if (v.ValueKind != JsonValueKind.String) return Wrong(ctx, $"the name of a {AssetWord(type)}", v);
+        value = Assets.Find(type, v.GetString()!);
+        if (value == null)
+            return Fault(ctx, $"no {AssetWord(type)} named \"{v.GetString()}\"{Suggest(v.GetString()!, Assets.NamesOf(type))}");
+        if (value is AudioClip clip) _clips.Add(clip);
+        return true;
+    }
+
+    /// <summary>An array or a list: every item converted (each fault names its index).</summary>
+    private bool TryList(JsonElement v, Type type, ValueContext ctx, out object? value)
+    {
+        value = null;
+        var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+        if (v.ValueKind != JsonValueKind.Array) return Wrong(ctx, "a list", v);
+        var items = new List<object?>();
+        bool ok = true;
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (TryConvert(item, element, ctx with { Field = $"{ctx.Field}[{i}]" }, out var one)) items.Add(one);
+            else ok = false;
+            i++;
+        }
+        if (!ok) return false;
+        if (type.IsArray)
+        {
+            var array = Array.CreateInstance(element, items.Count);
+            for (int k = 0; k < items.Count; k++) array.SetValue(items[k], k);
+            value = array;
+        }
+        else
+        {
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+            foreach (var item in items) list.Add(item);
+            value = list;
+        }
+        return true;
     }
 
     private static string AssetWord(Type t) =>
