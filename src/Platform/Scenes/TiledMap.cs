@@ -99,6 +99,35 @@ internal static class TiledMap
         using var doc = Parse(path, display, r);
         if (doc == null) return null;
         var map = doc.RootElement;
+        if (Size(map, r) is not { } size) return null;
+        var (width, height, tw, th) = size;
+        var props = Properties(map, r, null);
+        var (unit, ox, oy) = Placement(props, r);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var tilesets = Tilesets(map, folder, r);
+        if (r.Failed) return null;
+
+        var geo = new Geometry(width, height, tw, th, unit, ox, oy);
+        var objects = new JsonArray();
+        var labels = new Dictionary<string, string>(StringComparer.Ordinal);
+        var pending = Layers(map, geo, tilesets, folder, objects, r);
+        var (refs, duplicates) = ObjectIds(pending, r);
+        PlaceObjects(pending, geo, refs, objects, labels, r);
+        if (!r.Failed) TiledChecks.PlayerStarts(pending, geo, r);
+
+        var scene = new JsonObject { ["name"] = Path.GetFileNameWithoutExtension(path) };
+        var (music, backdrop) = MapSettings(props, scene, objects, r);
+        if (r.Failed) return null;
+        scene["objects"] = objects;
+        var bytes = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(bytes)) scene.WriteTo(w);
+        return new Converted(JsonDocument.Parse(bytes.WrittenMemory, SceneBuilder.JsonOptions), labels, music, backdrop, r.Files, duplicates);
+    }
+
+    /// <summary>The map's size in tiles and its tile size in pixels; null (with a fault) when
+    /// it is no orthogonal map of a fixed size the game can hold.</summary>
+    private static (int Width, int Height, int TileWidth, int TileHeight)? Size(JsonElement map, Reader r)
+    {
         if (map.ValueKind != JsonValueKind.Object || Text(map, "type") is { } t && t != "map")
         {
             r.Fault(null, null, "not a Tiled map (a JSON object with \"type\": \"map\")");
@@ -119,8 +148,13 @@ internal static class TiledMap
             r.Fault(null, null, $"the map is {width} x {height} tiles; the game reads maps of at most {MaxTiles:N0} tiles");
             return null;
         }
+        return (width, height, tw, th);
+    }
 
-        var props = Properties(map, r, null);
+    /// <summary>The map properties "unitsPerTile" and "origin": world units per tile, and where
+    /// the map's bottom-left corner lies in the world.</summary>
+    private static (float Unit, float X, float Y) Placement(Dictionary<string, (JsonNode? Node, string Type)> props, Reader r)
+    {
         float unit = 1f;
         if (props.TryGetValue("unitsPerTile", out var u))
         {
@@ -134,17 +168,16 @@ internal static class TiledMap
                 (ox, oy) = ((float)oa[0]!.GetValue<double>(), (float)oa[1]!.GetValue<double>());
             else r.Fault(null, "origin", "expected \"[x, y]\": where the map's bottom-left corner lies in the world");
         }
-        var tilesets = Tilesets(map, Path.GetDirectoryName(Path.GetFullPath(path))!, r);
-        if (r.Failed) return null;
+        return (unit, ox, oy);
+    }
 
-        var geo = new Geometry(width, height, tw, th, unit, ox, oy);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+    /// <summary>Every layer in the order drawn: tile layers become their drawings and boxes
+    /// now; the objects of object layers are gathered (placed from their Tiled templates) to be
+    /// read once every object's id is known.</summary>
+    private static List<(JsonElement Obj, string Layer)> Layers(JsonElement map, Geometry geo, List<Tileset> tilesets, string folder, JsonArray objects, Reader r)
+    {
         var templateFiles = new Dictionary<string, JsonObject?>(StringComparer.Ordinal);
-        var objects = new JsonArray();
-        var labels = new Dictionary<string, string>(StringComparer.Ordinal);
-        var refs = new Dictionary<int, string>();
         var pending = new List<(JsonElement Obj, string Layer)>();
-
         if (!map.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array)
             r.Fault(null, "layers", "a map has a list of layers");
         else
@@ -173,7 +206,14 @@ internal static class TiledMap
                         break;
                 }
             }
+        return pending;
+    }
 
+    /// <summary>The id each object has in the scene (its Tiled name when no other object has
+    /// it, else its Tiled id) and the names given to more than one object.</summary>
+    private static (Dictionary<int, string> Refs, Dictionary<string, IReadOnlyList<string>> Duplicates) ObjectIds(List<(JsonElement Obj, string Layer)> pending, Reader r)
+    {
+        var refs = new Dictionary<int, string>();
         // Ids first, so a property may name an object further down the map.
         var named = pending.Select(p => Text(p.Obj, "name")).Where(n => n is { Length: > 0 }).GroupBy(n => n!).Where(g => g.Count() == 1).Select(g => g.Key).ToHashSet();
         foreach (var (obj, _) in pending)
@@ -182,6 +222,12 @@ internal static class TiledMap
         var duplicates = pending.Where(p => Text(p.Obj, "name") is { Length: > 0 } n && !named.Contains(n))
             .GroupBy(p => Text(p.Obj, "name")!, StringComparer.Ordinal)
             .ToDictionary(g => g.Key, g => (IReadOnlyList<string>)g.Select(p => Label(p.Obj, p.Layer)).ToList(), StringComparer.Ordinal);
+        return (refs, duplicates);
+    }
+
+    /// <summary>Every gathered object into the scene, in the order of the map.</summary>
+    private static void PlaceObjects(List<(JsonElement Obj, string Layer)> pending, Geometry geo, Dictionary<int, string> refs, JsonArray objects, Dictionary<string, string> labels, Reader r)
+    {
         // The shared parts placed as objects (a LevelFrame from the Templates panel) come after
         // the map's own objects, as those of the "templates" property do: the interface draws last.
         var frames = new JsonArray();
@@ -191,10 +237,13 @@ internal static class TiledMap
             frames.Remove(f);
             objects.Add(f);
         }
-        if (!r.Failed) TiledChecks.PlayerStarts(pending, geo, r);
+    }
 
+    /// <summary>The map's own properties: the scene's name and gravity, the music and backdrop
+    /// (returned, applied after building) and the shared templates placed last.</summary>
+    private static (string? Music, string? Backdrop) MapSettings(Dictionary<string, (JsonNode? Node, string Type)> props, JsonObject scene, JsonArray objects, Reader r)
+    {
         string? music = null, backdrop = null;
-        var scene = new JsonObject { ["name"] = Path.GetFileNameWithoutExtension(path) };
         foreach (var (key, (value, type)) in props)
         {
             switch (key)
@@ -220,11 +269,7 @@ internal static class TiledMap
                     break;
             }
         }
-        if (r.Failed) return null;
-        scene["objects"] = objects;
-        var bytes = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(bytes)) scene.WriteTo(w);
-        return new Converted(JsonDocument.Parse(bytes.WrittenMemory, SceneBuilder.JsonOptions), labels, music, backdrop, r.Files, duplicates);
+        return (music, backdrop);
     }
 
     /// <summary>The settings a map's own properties give.</summary>
@@ -367,37 +412,55 @@ internal static class TiledMap
     private static void TileLayer(JsonElement layer, string name, Geometry geo, List<Tileset> tilesets, JsonArray objects, Reader r)
     {
         string where = $"layer \"{name}\"";
+        if (LayerData(layer, where, geo, r) is not { } data) return;
+        var props = Properties(layer, r, where);
+        int order = props.TryGetValue("order", out var op) && op.Node is JsonValue ov && ov.TryGetValue(out int oi) ? oi : 0;
+        bool collides = string.Equals(name, "Ground", StringComparison.OrdinalIgnoreCase);
+        if (Cells(data, where, geo.Width, tilesets, collides, r) is not { } tiles || r.Failed) return;
+        var (cells, sprites, solid) = tiles;
+        if (collides) TiledChecks.AddGround(solid, r);
+        DrawTiles(name, geo, cells, sprites, order, objects);
+        GroundBoxes(geo, solid, objects);
+    }
+
+    /// <summary>The layer's tile numbers: CSV data of the map's size; null (with a fault) otherwise.</summary>
+    private static JsonElement? LayerData(JsonElement layer, string where, Geometry geo, Reader r)
+    {
         if (Text(layer, "encoding") is { } enc && enc != "csv")
         {
             r.Fault(where, "encoding", $"tile data is read as CSV, not {enc} (Map > Map Properties > Tile Layer Format: CSV)");
-            return;
+            return null;
         }
         if (!layer.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array)
         {
             r.Fault(where, "data", "a tile layer has a list of tiles");
-            return;
+            return null;
         }
         int w = Int(layer, "width", r, where) ?? geo.Width, h = Int(layer, "height", r, where) ?? geo.Height;
         if (w != geo.Width || h != geo.Height || data.GetArrayLength() != (long)w * h)
         {
             r.Fault(where, "data", $"holds {data.GetArrayLength()} tiles for a {w} x {h} layer of a {geo.Width} x {geo.Height} map");
-            return;
+            return null;
         }
-        var props = Properties(layer, r, where);
-        int order = props.TryGetValue("order", out var op) && op.Node is JsonValue ov && ov.TryGetValue(out int oi) ? oi : 0;
+        return data;
+    }
 
-        var cells = new int[w * h];
+    /// <summary>Each cell's tile, the sprite of each tile used and (on the colliding layer)
+    /// which cells are solid; null when a cell holds no tile number at all.</summary>
+    private static (int[] Cells, Dictionary<int, string> Sprites, bool[] Solid)? Cells(JsonElement data, string where, int w, List<Tileset> tilesets, bool collides, Reader r)
+    {
+        int count = data.GetArrayLength();
+        var cells = new int[count];
         int i = 0;
         var sprites = new Dictionary<int, string>();
-        var solid = new bool[w * h];
-        bool collides = string.Equals(name, "Ground", StringComparison.OrdinalIgnoreCase);
+        var solid = new bool[count];
         foreach (var v in data.EnumerateArray())
         {
             int at = i++;
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetUInt32(out uint gid))
             {
                 r.Fault(where, $"tile {at % w},{at / w}", $"expected a tile number, found {SceneBuilder.Describe(v)}");
-                return;
+                return null;
             }
             if (gid == 0) continue;
             if ((gid & FlipFlags) != 0)
@@ -424,10 +487,13 @@ internal static class TiledMap
             sprites[(int)gid] = tile.Sprite;
             solid[at] = collides && tile.Solid;
         }
-        if (r.Failed) return;
-        if (collides) TiledChecks.AddGround(solid, r);
+        return (cells, sprites, solid);
+    }
 
-        // The drawing: each rectangle of one tile is one repeated sprite.
+    /// <summary>The drawing: each rectangle of one tile is one repeated sprite.</summary>
+    private static void DrawTiles(string name, Geometry geo, int[] cells, Dictionary<int, string> sprites, int order, JsonArray objects)
+    {
+        int w = geo.Width, h = geo.Height;
         foreach (var (x, y, rw, rh, gid) in Rectangles(w, h, k => cells[k], k => cells[k] != 0))
         {
             var (cx, cy) = geo.World((x + rw / 2.0) * geo.TileWidth, (y + rh / 2.0) * geo.TileHeight);
@@ -444,7 +510,12 @@ internal static class TiledMap
                 }),
             });
         }
-        // The ground: solid tiles whatever they show, merged.
+    }
+
+    /// <summary>The ground: solid tiles whatever they show, merged into as few boxes as the rows allow.</summary>
+    private static void GroundBoxes(Geometry geo, bool[] solid, JsonArray objects)
+    {
+        int w = geo.Width, h = geo.Height;
         foreach (var (x, y, rw, rh, _) in Rectangles(w, h, k => solid[k] ? 1 : 0, k => solid[k]))
         {
             var (cx, cy) = geo.World((x + rw / 2.0) * geo.TileWidth, (y + rh / 2.0) * geo.TileHeight);
@@ -526,19 +597,7 @@ internal static class TiledMap
         if (region && cls is "solid" or "border") r.SolidBoxes.Add((px, py, px + pw, py + ph));
         if (frame)
         {
-            // A shared part (a group of objects) has no place of its own: only its "set".
-            var placed = new JsonObject { ["template"] = cls };
-            var groupSet = new JsonObject();
-            foreach (var (key, (value, _)) in Properties(obj, r, where))
-            {
-                int d = key.LastIndexOf('.');
-                if (d < 0 || !key[..d].Contains('/')) { r.Fault(where, key, "a shared part's property names the object first, as \"Name/Kind.field\""); continue; }
-                if (groupSet[key[..d]] is not JsonObject fields) groupSet[key[..d]] = fields = new JsonObject();
-                fields[key[(d + 1)..]] = Rewrite(value, refs);
-            }
-            if (groupSet.Count > 0) placed["set"] = groupSet;
-            labels[cls] = where;
-            frames.Add(placed);
+            SharedPart(obj, cls, where, refs, frames, labels, r);
             return;
         }
 
@@ -552,6 +611,36 @@ internal static class TiledMap
         o["position"] = Vec(x, y);
 
         var components = new JsonArray();
+        var main = ClassComponents(o, cls, region, kind, point, size, components);
+        var set = SetProperties(obj, where, isTemplate, o, main, components, refs, r);
+        if (components.Count > 0) o["components"] = components;
+        if (set.Count > 0) o["set"] = set;
+        objects.Add(o);
+    }
+
+    /// <summary>A shared part (a group of objects) has no place of its own: only its "set",
+    /// each property naming the object first ("Name/Kind.field").</summary>
+    private static void SharedPart(JsonElement obj, string cls, string where, Dictionary<int, string> refs, JsonArray frames, Dictionary<string, string> labels, Reader r)
+    {
+        var placed = new JsonObject { ["template"] = cls };
+        var groupSet = new JsonObject();
+        foreach (var (key, (value, _)) in Properties(obj, r, where))
+        {
+            int d = key.LastIndexOf('.');
+            if (d < 0 || !key[..d].Contains('/')) { r.Fault(where, key, "a shared part's property names the object first, as \"Name/Kind.field\""); continue; }
+            if (groupSet[key[..d]] is not JsonObject fields) groupSet[key[..d]] = fields = new JsonObject();
+            fields[key[(d + 1)..]] = Rewrite(value, refs);
+        }
+        if (groupSet.Count > 0) placed["set"] = groupSet;
+        labels[cls] = where;
+        frames.Add(placed);
+    }
+
+    /// <summary>The components the object's class brings: a region's box (and its layer or
+    /// tag), or a component kind (with a trigger box when it is a rectangle). Returns the one
+    /// that properties without a kind name fill.</summary>
+    private static JsonObject? ClassComponents(JsonObject o, string cls, bool region, Type? kind, bool point, JsonNode size, JsonArray components)
+    {
         JsonObject? main = null;
         if (region)
         {
@@ -576,7 +665,15 @@ internal static class TiledMap
             main = new JsonObject { ["type"] = cls };
             components.Add(main);
         }
+        return main;
+    }
 
+    /// <summary>The object's custom properties: the object's own keys, fields of its class's
+    /// component, "Kind.field" of a component (added when the class does not bring it), and on
+    /// a placed template the "set" of its parts ("+Kind.field" adds a component to the copy),
+    /// which is returned.</summary>
+    private static JsonObject SetProperties(JsonElement obj, string where, bool isTemplate, JsonObject o, JsonObject? main, JsonArray components, Dictionary<int, string> refs, Reader r)
+    {
         var set = new JsonObject();
         foreach (var (key, (value, _)) in Properties(obj, r, where))
         {
@@ -612,9 +709,7 @@ internal static class TiledMap
                 components.Add(added);
             }
         }
-        if (components.Count > 0) o["components"] = components;
-        if (set.Count > 0) o["set"] = set;
-        objects.Add(o);
+        return set;
     }
 
     /// <summary>"#7" (a Tiled object id) becomes the id the object has in the scene.</summary>
@@ -652,41 +747,48 @@ internal static class TiledMap
             if (name == null) { r.Fault(where, "properties", "a property without a name"); continue; }
             var type = Text(p, "type") ?? "string";
             p.TryGetProperty("value", out var v);
-            JsonNode? node = null;
-            bool ok = type switch
-            {
-                "string" or "file" or "color" => v.ValueKind == JsonValueKind.String,
-                "int" => v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out _),
-                "float" => v.ValueKind == JsonValueKind.Number,
-                "bool" => v.ValueKind is JsonValueKind.True or JsonValueKind.False,
-                "object" => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out _),
-                _ => false,
-            };
-            if (!ok)
-            {
-                r.Fault(where, name, type is "string" or "file" or "color" or "int" or "float" or "bool" or "object"
-                    ? $"a {type} property holding {SceneBuilder.Describe(v)}"
-                    : $"properties of type {type} are not read");
-                continue;
-            }
-            if (type == "object") node = v.GetInt32() == 0 ? null : JsonValue.Create("#" + v.GetInt32().ToString(CultureInfo.InvariantCulture));
-            else if (type == "color") node = v.GetString() is { Length: > 0 } col ? JsonValue.Create(col) : null;
-            else if (type == "string" && v.GetString()!.TrimStart() is ['[' or '{', ..])
-            {
-                try
-                {
-                    node = JsonNode.Parse(v.GetString()!, documentOptions: SceneBuilder.JsonOptions);
-                }
-                catch (JsonException e2)
-                {
-                    r.Fault(where, name, $"text starting with [ or {{ is read as JSON: {e2.Message.Split(" Path:")[0]}");
-                    continue;
-                }
-            }
-            else node = JsonNode.Parse(v.GetRawText());
-            result[name] = (node, type);
+            if (PropertyValue(v, type, name, where, r, out var node)) result[name] = (node, type);
         }
         return result;
+    }
+
+    /// <summary>One property's value as a scene value; false (with a fault) when its type is
+    /// not read or the value does not fit it.</summary>
+    private static bool PropertyValue(JsonElement v, string type, string name, string? where, Reader r, out JsonNode? node)
+    {
+        node = null;
+        bool ok = type switch
+        {
+            "string" or "file" or "color" => v.ValueKind == JsonValueKind.String,
+            "int" => v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out _),
+            "float" => v.ValueKind == JsonValueKind.Number,
+            "bool" => v.ValueKind is JsonValueKind.True or JsonValueKind.False,
+            "object" => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out _),
+            _ => false,
+        };
+        if (!ok)
+        {
+            r.Fault(where, name, type is "string" or "file" or "color" or "int" or "float" or "bool" or "object"
+                ? $"a {type} property holding {SceneBuilder.Describe(v)}"
+                : $"properties of type {type} are not read");
+            return false;
+        }
+        if (type == "object") node = v.GetInt32() == 0 ? null : JsonValue.Create("#" + v.GetInt32().ToString(CultureInfo.InvariantCulture));
+        else if (type == "color") node = v.GetString() is { Length: > 0 } col ? JsonValue.Create(col) : null;
+        else if (type == "string" && v.GetString()!.TrimStart() is ['[' or '{', ..])
+        {
+            try
+            {
+                node = JsonNode.Parse(v.GetString()!, documentOptions: SceneBuilder.JsonOptions);
+            }
+            catch (JsonException e2)
+            {
+                r.Fault(where, name, $"text starting with [ or {{ is read as JSON: {e2.Message.Split(" Path:")[0]}");
+                return false;
+            }
+        }
+        else node = JsonNode.Parse(v.GetRawText());
+        return true;
     }
 
     private static IEnumerable<JsonElement> Flatten(JsonElement layers)
