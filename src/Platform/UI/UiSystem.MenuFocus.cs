@@ -1,13 +1,5 @@
 namespace Graveblade.Platform;
 
-/// <summary>What the menu keys and gamepad buttons do while a menu is on screen.</summary>
-public enum MenuAction { Up, Down, Left, Right, Press, Back }
-
-/// <summary>When the on-screen controls are drawn: while the player plays by pointer (until a
-/// key or gamepad button is pressed, and again from the next touch or mouse move), always,
-/// or never.</summary>
-public enum ControlsDisplay { Auto, Always, Never }
-
 /// <summary>
 /// Focus of the interface canvas: the labelled buttons of the top menu on screen take turns
 /// being focused, so that a player without a mouse can move between them and press them.

@@ -1,0 +1,6 @@
+using System.Text.Json;
+
+namespace Graveblade.Platform;
+
+/// <summary>Where a banner sits on the screen.</summary>
+public enum AdPosition { Bottom, Top }

@@ -1,0 +1,6 @@
+using System.Text.Json;
+
+namespace Graveblade.Platform;
+
+/// <summary>The banner sizes of the advertising package.</summary>
+public enum AdSize { Banner }

@@ -1,0 +1,6 @@
+using System.Text.Json;
+
+namespace Graveblade.Platform;
+
+/// <summary>A comparison of an integer parameter with a value.</summary>
+public enum ConditionOp { Equal, NotEqual, Greater, Less, GreaterOrEqual, LessOrEqual }

@@ -1,0 +1,4 @@
+namespace Graveblade.Platform;
+
+/// <summary>What an instrument sounds like (see docs/audio-format.md).</summary>
+public enum SynthWave { Square, Triangle, Saw, Sine, Noise, Kick, Snare, Hat }
