@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
 

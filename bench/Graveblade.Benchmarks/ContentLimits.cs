@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Graveblade.Desktop;
-using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
 
@@ -26,7 +25,7 @@ public static class ContentLimits
             output.WriteLine($"{"what",-58}   count   load ms   dearest frame ms");
             // What the game's own scenes hold, to compare.
             int most = 0, colliders = 0, objects = 0;
-            for (int scene = 0; scene < Graveblade.Game.SceneCatalog.Count; scene++)
+            for (int scene = 0; scene < Graveblade.Game.Flow.SceneCatalog.Count; scene++)
             {
                 var game = GameSetup.CreateRuntime(new LaunchOptions { Headless = true, Scene = scene, Seed = 1, ContentRoot = Path.Combine(Repository.Root, "content") });
                 most = Math.Max(most, game.Objects.Count(o => o.Get<RigidBody>() is { Kind: BodyKind.Dynamic }));

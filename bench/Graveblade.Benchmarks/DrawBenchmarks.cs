@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Graveblade.Desktop.Rendering;
-using Graveblade.Platform;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Graveblade.Benchmarks;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Graveblade.Desktop;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Benchmarks;

@@ -3,8 +3,6 @@ using Graveblade.Desktop;
 using Graveblade.Desktop.Ghosts;
 using Graveblade.Desktop.Headless;
 using Graveblade.Desktop.Rendering;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Graveblade.Desktop;
 using Graveblade.Desktop.Headless;
-using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
 

@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Graveblade.Desktop;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
 

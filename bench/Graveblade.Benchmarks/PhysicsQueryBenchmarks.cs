@@ -1,7 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Graveblade.Game;
-using Graveblade.Platform;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
 
@@ -76,7 +75,7 @@ public static class PreferencesRace
         errors ??= new StringWriter();
         if (kind == Kind.Prefs)
         {
-            var prefs = new JsonFilePreferences(file, errors, Graveblade.Game.StoredProgress.RisingKeys);
+            var prefs = new JsonFilePreferences(file, errors, Graveblade.Game.Flow.StoredProgress.RisingKeys);
             return new Store(prefs.GetInt, prefs.SetInt, errors);
         }
         var settings = new SettingsStore(file, errors);

@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Graveblade.Desktop;
 using Graveblade.Desktop.Headless;
-using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
 

@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Benchmarks;
 

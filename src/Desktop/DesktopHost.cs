@@ -1,5 +1,4 @@
 using Graveblade.Desktop.Display;
-using Graveblade.Platform;
 
 namespace Graveblade.Desktop;
 

@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Desktop;
 
 /// <summary>The game's icon for desktops and launchers: the swordsman's first idle frame,

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Desktop;
 
@@ -55,10 +53,10 @@ public static class GameSetup
     /// player's own file.</summary>
     public static IPreferences Preferences(LaunchOptions options, TextWriter? errors = null)
     {
-        if (options.PrefsFile != null) return new JsonFilePreferences(options.PrefsFile, errors, Graveblade.Game.StoredProgress.RisingKeys, gameKeys: Graveblade.Game.StoredProgress.Keys);
+        if (options.PrefsFile != null) return new JsonFilePreferences(options.PrefsFile, errors, Graveblade.Game.Flow.StoredProgress.RisingKeys, gameKeys: Graveblade.Game.Flow.StoredProgress.Keys);
         if (options.Headless) return new MemoryPreferences();
-        return new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors, Graveblade.Game.StoredProgress.RisingKeys,
-            gameKeys: Graveblade.Game.StoredProgress.Keys, writes: options.SceneFile == null);
+        return new JsonFilePreferences(JsonFilePreferences.DefaultPath(), errors, Graveblade.Game.Flow.StoredProgress.RisingKeys,
+            gameKeys: Graveblade.Game.Flow.StoredProgress.Keys, writes: options.SceneFile == null);
     }
 
     /// <summary>The settings the options ask for: <c>--settings FILE</c>; else, in a window

@@ -1,7 +1,6 @@
 using Graveblade.Desktop.Display;
 using Graveblade.Desktop.Headless;
 using Graveblade.Desktop.Rendering;
-using Graveblade.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 

@@ -1,5 +1,4 @@
 using Graveblade.Desktop.Rendering;
-using Graveblade.Platform;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using NVector2 = System.Numerics.Vector2;

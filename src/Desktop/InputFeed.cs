@@ -1,6 +1,5 @@
 using System.Globalization;
 using Graveblade.Desktop.Headless;
-using Graveblade.Platform;
 using NVector2 = System.Numerics.Vector2;
 
 namespace Graveblade.Desktop;
@@ -77,7 +76,7 @@ internal sealed class InputFeed : IDisposable
         if (_replay != null)
         {
             // The one key of the player that counts during a replay ends it.
-            if (down && key == Platform.Key.Escape)
+            if (down && key == Platform.Input.Key.Escape)
             {
                 _replay = null;
                 _runtime.Input.QueueReleaseAll();

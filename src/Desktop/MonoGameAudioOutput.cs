@@ -1,4 +1,3 @@
-using Graveblade.Platform;
 using Microsoft.Xna.Framework.Audio;
 
 namespace Graveblade.Desktop;

@@ -35,7 +35,7 @@ internal static class Screenshot
     public static string NewPlayerPath(DateTime now)
     {
         var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        var folder = pictures.Length > 0 && Directory.Exists(pictures) ? pictures : Path.GetDirectoryName(Platform.JsonFilePreferences.DefaultPath())!;
+        var folder = pictures.Length > 0 && Directory.Exists(pictures) ? pictures : Path.GetDirectoryName(Platform.Preferences.JsonFilePreferences.DefaultPath())!;
         var name = "graveblade-" + now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, name + ".png");
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{name}-{n}.png");

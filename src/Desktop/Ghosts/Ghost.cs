@@ -1,5 +1,4 @@
 using Graveblade.Desktop.Headless;
-using Graveblade.Platform;
 
 namespace Graveblade.Desktop.Ghosts;
 

@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Desktop.Headless;
 
 /// <summary>

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Desktop.Headless;
 

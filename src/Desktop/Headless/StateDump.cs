@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
-using Graveblade.Platform;
 
 namespace Graveblade.Desktop.Headless;
 

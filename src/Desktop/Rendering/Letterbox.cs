@@ -22,7 +22,7 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
 
     /// <summary>The part of this box that a rectangle of the virtual screen covers, in window
     /// pixels (the game's screen above a banner's strip).</summary>
-    public Letterbox Within(Platform.PixelRect area)
+    public Letterbox Within(Platform.UI.PixelRect area)
     {
         if (Width == 0 || Height == 0) return this;
         float sx = Width / (float)VirtualWidth, sy = Height / (float)VirtualHeight;

@@ -1,4 +1,3 @@
-using Graveblade.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Adverts;
 
 /// <summary>An advert request. The game sends only empty ones: no keywords, no targeting.</summary>
 public sealed class AdRequest

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Adverts;
 
 /// <summary>
 /// The simulated advertising package of one runtime. Adverts load after

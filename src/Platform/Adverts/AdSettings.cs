@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Adverts;
 
 /// <summary>Advert identifiers and the simulated network's behaviour; read from a settings
 /// file, never written into code. The defaults are obviously fake test values.</summary>

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Adverts;
 
 /// <summary>A strip advert, shown at its position from the moment it has loaded until destroyed.</summary>
 public sealed class Banner : Advert

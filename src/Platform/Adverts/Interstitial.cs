@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Adverts;
 
 /// <summary>A full-screen advert shown between games.</summary>
 public sealed class Interstitial : Advert

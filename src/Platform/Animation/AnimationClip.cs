@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Animation;
 
 /// <summary>A state of a controller: a run of sprites at a frame rate of scaled time.</summary>
 public sealed class AnimationClip

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Animation;
 
 /// <summary>"[parameter, op, value]" of a transition's "when" list.</summary>
 public readonly record struct AnimationCondition(string Parameter, ConditionOp Op, int Value)

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Animation;
 
 /// <summary>An animation controller: parameters, states (clips), an entry state and the
 /// transitions between them. Written as JSON (see docs/animation-format.md).</summary>

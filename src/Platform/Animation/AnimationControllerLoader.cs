@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Animation;
 
 /// <summary>Reads animation controllers from JSON.</summary>
 public static class AnimationControllerLoader

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Animation;
 
 /// <summary>A controller file that does not follow the format; names the file and the field.</summary>
 public sealed class AnimationFormatException : FormatException

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Animation;
 
 /// <summary>A way from one state to another, tested once per frame in file order.</summary>
 public sealed class AnimationTransition

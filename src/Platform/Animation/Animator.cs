@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Animation;
 
 /// <summary>Plays the clips of an animation controller on its object's sprite renderer,
 /// switching states by integer and trigger parameters.</summary>

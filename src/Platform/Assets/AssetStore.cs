@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Assets;
 
 /// <summary>Sprites, audio clips and other assets (animation controllers ...) by name. Each
 /// kind of asset has its own names: a sprite and a clip may share one.</summary>

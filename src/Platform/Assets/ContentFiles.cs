@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Assets;
 
 /// <summary>
 /// The one way content is read: scene files, templates, maps and tilesets, sprite sheets,

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Assets;
 
 /// <summary>Loads every asset of a content folder into an <see cref="AssetStore"/>: the
 /// sprite sheets of <c>sprites/</c>, the sounds of <c>audio/</c> (synthesised here) and the

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio;
 
 /// <summary>Sound in memory: interleaved float samples at a sample rate.</summary>
 /// <remarks>A clip may be made from a recipe instead of samples (the synthesised music):

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio;
 
 /// <summary>One line of the headless audio log.</summary>
 /// <param name="Frame">The runtime frame in which it happened.</param>

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio;
 
 /// <summary>Plays a clip. Playing a playing source restarts it from the beginning.</summary>
 /// <remarks>Sound runs on unscaled time: freezing the game does not pause it. A source with

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio;
 
 /// <summary>The sound of one runtime: hands its sources to the output, keeps the volume of
 /// each bus, and keeps the output's clock on unscaled time.</summary>

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio;
 
 /// <summary>No sound; keeps a log of what would have played, timing clips by their length
 /// in unscaled time. It never needs samples, so nothing is synthesised for it.</summary>

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio;
 
 /// <summary>Where sound goes: the desktop's sound card, or a headless log.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio;
 
 /// <summary>
 /// A sound effect that the scene data sets off, so that no game behaviour has to know about

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Input;
 
 /// <summary>
 /// Which keys and gamepad buttons press each control of one running game: the game's own

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Input;
 
 /// <summary>Keyboard keys, named as MonoGame names them, and the mouse's right button, which
 /// binds to a control as a key does (the left one is the pointer).</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Input;
 
 /// <summary>The input queued since a scene began, each event with the frame it was fed
 /// before; written out as an input script on demand (the events themselves cost no text).</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 public sealed class BoxCollider : Collider
 {

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 public sealed class CircleCollider : Collider
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>A collision shape on an object. Solid colliders push back and report contacts;
 /// triggers only report overlaps. Shapes are in world units around the object's position,

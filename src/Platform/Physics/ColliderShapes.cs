@@ -4,7 +4,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>The shapes of one world's colliders: each collider's fixtures on the body that
 /// carries it, built from the collider's points, mirrored as its object faces and placed

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>A solid contact as seen from one side: this side's collider and the other's.</summary>
 public readonly struct Contact

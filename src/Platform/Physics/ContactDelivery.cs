@@ -1,6 +1,6 @@
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>The pairs of colliders touching in one world and the notifications they make.
 /// The simulation reports shapes that begin and end touching while it steps; the pairs are

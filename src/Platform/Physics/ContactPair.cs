@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>Two colliders that touch (or overlap, when either is a trigger), as the world
 /// tracks them between steps. Records are pooled and reused.</summary>

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>A set of physics layers (bit N = layer N).</summary>
 public readonly struct LayerMask

@@ -4,7 +4,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>The questions a behaviour asks one world about what is where: an exact test of
 /// the live colliders on some layers against a circle.</summary>

@@ -1,7 +1,7 @@
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>How a simulated body relates to its scene object.</summary>
 internal enum BodyRole

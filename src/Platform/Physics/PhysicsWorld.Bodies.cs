@@ -4,7 +4,7 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>The bodies of the world kept in line with the scene: the rigid bodies' and
 /// colliders' hooks, the bodies made, moved, switched and removed as their objects change

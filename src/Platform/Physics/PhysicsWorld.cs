@@ -4,7 +4,7 @@ using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>The 2D physics of one runtime: the world, its step and its pair rules. Its bodies
 /// are kept in line with the scene in PhysicsWorld.Bodies.cs, the colliders' shapes in

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>
 /// Something thrown: it goes after <see cref="Lifetime"/> seconds of scaled time, or at once

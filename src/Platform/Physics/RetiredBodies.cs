@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Physics;
 
 /// <summary>
 /// Takes bodies out of the simulation in constant time. The library's own removal searches

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Preferences;
 
 /// <summary>What a path names on the disk, for files the game keeps for the player.</summary>
 public enum StoredFileKind

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Preferences;
 
 /// <summary>
 /// Preferences kept in a small JSON object on disk, one integer per key:

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Preferences;
 
 /// <summary>The persistent store of integers by key. An absent key reads 0.</summary>
 public interface IPreferences

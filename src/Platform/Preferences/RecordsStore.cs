@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Preferences;
 
 /// <summary>What offering a run to the records gave: its time, the best before it and the
 /// best now (all in frames; 0 where there was none).</summary>

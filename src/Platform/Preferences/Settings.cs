@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Preferences;
 
 /// <summary>Where the window was: its top-left corner on the desktop and its inner size, in pixels.</summary>
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Rendering;
 
 /// <summary>Marks the object whose position is the centre of the view. The first active
 /// camera of the scene is the one drawn through.</summary>

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>
 /// Game logic attached to a scene object. The runtime calls, in the order of the frame

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>
 /// An exception escaped a behaviour while the game ran. It names where: the scene, the

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>The most recent entries of a log that a game adds to for as long as it runs: at
 /// most <see cref="Capacity"/> of them, oldest first; adding to a full log drops the oldest.

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>
 /// Something attached to a scene object: a behaviour, a rigid body, a collider, a sprite,

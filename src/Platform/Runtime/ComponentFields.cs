@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>The instance fields of a component kind, base classes included, cached per type.</summary>
 internal static class ComponentFields

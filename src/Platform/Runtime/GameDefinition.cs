@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>One on-screen control of the game: the name buttons give it in
 /// <see cref="Button.Control"/>, and the keys and gamepad buttons that press it.</summary>

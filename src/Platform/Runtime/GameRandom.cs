@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>The game's random numbers; seeded, so a run can be repeated.</summary>
 public sealed class GameRandom

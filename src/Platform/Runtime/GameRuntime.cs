@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>
 /// One running game: its scene, clock, time scale, physics world, preferences, random

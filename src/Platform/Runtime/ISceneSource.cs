@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>Where the scenes come from: builds the objects of a build index into a runtime.</summary>
 public interface ISceneSource

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>Deep copies of object trees: the copy's components reference the copy's own
 /// objects and components where the original referenced its own (button actions and lists

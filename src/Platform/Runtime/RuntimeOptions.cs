@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>What a host gives a new <see cref="GameRuntime"/>. Everything has a headless default.</summary>
 public sealed class RuntimeOptions

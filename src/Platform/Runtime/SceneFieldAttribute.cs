@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>Marks a private field as a setting that scene files may fill (public fields
 /// and settable public properties are settings without it).</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>
 /// One object of a scene: a name, a tag, a physics layer, an active flag, a place in the

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>What a timed sequence waits for before it goes on.</summary>
 public readonly struct Wait

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>
 /// Text from files, scripts and the command line as an error line may show it: control

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Runtime;
 
 /// <summary>Something a <see cref="SlotList{T}"/> holds: it remembers where it sits, so
 /// taking it out costs nothing however long the list is.</summary>

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>Marks a text field that holds the name of an asset of the given kind (an
 /// animator's controller): scene files must name one the assets hold, or leave it empty.</summary>

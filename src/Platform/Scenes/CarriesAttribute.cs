@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>On a reference to a scene object: the behaviour asks that object for a component
 /// of the given kind. On a behaviour class (or an interface it implements): it asks its own

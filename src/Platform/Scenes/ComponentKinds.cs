@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>A setting of a component kind that scene files may fill: a public field, a
 /// settable public property, or a private field marked <see cref="SceneFieldAttribute"/>.</summary>

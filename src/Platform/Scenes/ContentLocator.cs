@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>Finds the game's <c>content</c> folder: the one given, else the nearest
 /// <c>content</c> folder (one holding scenes, templates or sprites) found walking up from the program's own folder

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>The names nearest a misspelt one, for "did you mean" in fault messages: by edit
 /// distance, letter case ignored, a name that starts or ends like the wrong one counting as near.</summary>

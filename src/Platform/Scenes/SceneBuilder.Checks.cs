@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>The scene builder's judgement of what it built: each component's own settings,
 /// the button targets, the references a scene's behaviours need, placements within the

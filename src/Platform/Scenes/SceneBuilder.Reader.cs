@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>The scene builder's reading: scene files, templates (read once each, a template
 /// placing itself told), groups of objects, and Tiled maps (turned into a scene document first,

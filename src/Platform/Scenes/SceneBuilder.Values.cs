@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>The scene builder's value converter: a JSON value to a field's type (truth, text,
 /// numbers, colours, choices, vectors, layers, references to objects and templates, button

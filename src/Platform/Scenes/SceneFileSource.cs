@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>
 /// The scenes as files of a content folder: <c>scenes/NN-name.json</c> for build index NN

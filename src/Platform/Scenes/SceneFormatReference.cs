@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>Writes the field reference of docs/scene-format.md from the component kinds
 /// themselves: every kind, every field a scene file may set, how it is written and its

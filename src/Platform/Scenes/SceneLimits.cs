@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>
 /// How far scene content may go. The limits sit far above anything the game's own content

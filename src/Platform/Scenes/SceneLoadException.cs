@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>The game's content (scene files, templates, assets) is missing or broken. The
 /// message is meant for the person who wrote the content: hosts show it as it is, without a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>The map's objects: each placed from its Tiled template (the template's object with
 /// the map's changes over it), then turned into a scene object by its class (a template, a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>Tiled's custom properties as scene values, and the small readers of map JSON the
 /// rest of the map reader shares.</summary>

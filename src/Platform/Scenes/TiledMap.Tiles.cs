@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>The map's tilesets and tile layers: each layer's tiles drawn as few repeated
 /// sprites as the rows allow, and the "Ground" layer's solid tiles as few boxes.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>
 /// Reads a level drawn in the Tiled map editor (a <c>.tmj</c> map with external <c>.tsj</c>

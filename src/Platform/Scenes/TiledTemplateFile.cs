@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using System.Xml;
 using System.Xml.Linq;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>
 /// An object template of the Tiled editor (<c>.tx</c>, its XML, or <c>.tj</c>, its JSON), and

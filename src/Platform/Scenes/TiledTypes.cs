@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>One custom property a class of map object takes, as the Tiled editor shows it:
 /// its name (the key a map object writes), its Tiled type and the value it has when the

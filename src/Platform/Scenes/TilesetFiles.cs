@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Scenes;
 
 /// <summary>
 /// The tileset the level maps draw with, made from the game's own tile sprites (every sprite

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Sprites;
 
 /// <summary>A picture: RGBA pixels (row 0 at the top), a pivot and how many pixels make one world unit.</summary>
 public sealed class Sprite

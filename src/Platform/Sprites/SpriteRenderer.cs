@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Sprites;
 
 /// <summary>Draws a sprite at its object's position; faces by the sign of the horizontal scale.</summary>
 public sealed class SpriteRenderer : Component

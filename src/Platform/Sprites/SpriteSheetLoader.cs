@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Sprites;
 
 /// <summary>One sheet of sprites read from a text file: every frame shares the sheet's size,
 /// pixels per unit and pivot.</summary>

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Sprites;
 
 /// <summary>A line-based asset file (a sprite sheet, a sound) that cannot be read. The message
 /// is "file:line: problem", or "file: problem" when the fault concerns the whole file.</summary>

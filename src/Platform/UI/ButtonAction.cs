@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.UI;
 
 /// <summary>A call that a button makes: an operation of a behaviour kind on an object.</summary>
 /// <remarks>The target may be inactive: menu buttons call controllers that switched

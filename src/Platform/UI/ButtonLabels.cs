@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.UI;
 
 /// <summary>
 /// How large a button's label is drawn and how much room it keeps from the button's edges.

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.UI;
 
 public sealed class Image : Widget
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.UI;
 
 /// <summary>A rectangle of virtual-screen pixels: x right, y down from the top-left corner.</summary>
 public readonly record struct PixelRect(float X, float Y, float Width, float Height)

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.UI;
 
 /// <summary>
 /// Focus of the interface canvas: the labelled buttons of the top menu on screen take turns

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.UI;
 
 /// <summary>
 /// The interface canvas: lays widgets out on the 1280 x 720 virtual screen and hands the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.UI;
 
 /// <summary>A widget of the interface canvas, laid out in virtual-screen pixels (1280 x 720).</summary>
 public abstract class Widget : Component

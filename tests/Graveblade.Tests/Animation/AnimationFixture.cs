@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Animation;
 
 /// <summary>Answers animation events: records each private call with the frame it came in.</summary>

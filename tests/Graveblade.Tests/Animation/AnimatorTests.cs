@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Animation;
 
 public class AnimatorTests

@@ -1,4 +1,3 @@
-using Graveblade.Platform;
 using Graveblade.Tests.Content;
 
 namespace Graveblade.Tests.Animation;

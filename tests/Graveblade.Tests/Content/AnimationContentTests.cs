@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Tests.Content;
 

@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Content;
 
 /// <summary>The music and effects under content/audio, synthesised as the game loads them.</summary>

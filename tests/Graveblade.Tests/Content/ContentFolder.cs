@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Content;
 
 /// <summary>Finds the repository's content folder from the test's output folder.</summary>

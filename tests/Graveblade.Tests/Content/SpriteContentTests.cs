@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Content;
 
 /// <summary>The sheets under content/sprites: they load, and the pictures that scenes and the

@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Content;
 
 public class SpriteSheetLoaderTests

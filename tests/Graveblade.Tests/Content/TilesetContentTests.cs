@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Content;
 
 /// <summary>The level maps' tileset is made from the tile sprites: the committed picture and

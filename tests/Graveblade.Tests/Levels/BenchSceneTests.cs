@@ -1,4 +1,3 @@
-using Graveblade.Game;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Levels;

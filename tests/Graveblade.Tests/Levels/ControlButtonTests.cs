@@ -1,4 +1,3 @@
-using Graveblade.Platform;
 using Graveblade.Tests.UI;
 
 namespace Graveblade.Tests.Levels;

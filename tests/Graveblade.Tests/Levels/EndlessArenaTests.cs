@@ -1,7 +1,5 @@
 using Graveblade.Desktop.Headless;
 using Graveblade.Desktop.Rendering;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Game;
 using Graveblade.Tests.Support;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Levels;

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Graveblade.Desktop;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Support;
 using Graveblade.Tests.Window;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Graveblade.Benchmarks;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Support;
 using nkast.Aether.Physics2D.Dynamics;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Graveblade.Game;
-using Graveblade.Platform;
 using static Graveblade.Tests.Physics.PhysicsScene;
 
 namespace Graveblade.Tests.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Graveblade.Platform;
 using static Graveblade.Tests.Physics.PhysicsScene;
 
 namespace Graveblade.Tests.Physics;

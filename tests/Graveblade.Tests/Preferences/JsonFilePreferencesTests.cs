@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Graveblade.Platform;
 
 namespace Graveblade.Tests.Preferences;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Graveblade.Platform;
 
 namespace Graveblade.Tests.Preferences;
 

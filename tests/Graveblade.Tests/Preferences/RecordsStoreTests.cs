@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Preferences;
 
 public sealed class RecordsStoreTests : IDisposable

@@ -1,5 +1,4 @@
 using Graveblade.Desktop;
-using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Runner;

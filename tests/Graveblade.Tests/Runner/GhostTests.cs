@@ -1,8 +1,6 @@
 using Graveblade.Desktop;
 using Graveblade.Desktop.Ghosts;
 using Graveblade.Desktop.Headless;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Levels;
 using Graveblade.Tests.Support;
 

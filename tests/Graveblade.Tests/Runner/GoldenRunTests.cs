@@ -1,8 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Runner;

@@ -1,8 +1,6 @@
 using System.Text.Json;
 using Graveblade.Desktop;
 using Graveblade.Desktop.Headless;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Runner;

@@ -121,7 +121,7 @@ public sealed class ProgramProcessTests : IDisposable
         else
         {
             Assert.Contains(line, Assert.Single(ErrorLines(errors)));
-            Assert.Equal(content, File.ReadAllBytes(Assert.Single(Graveblade.Platform.AtomicFile.KeptAside(prefs, ".corrupt"))));
+            Assert.Equal(content, File.ReadAllBytes(Assert.Single(Graveblade.Platform.Preferences.AtomicFile.KeptAside(prefs, ".corrupt"))));
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Graveblade.Platform;
 
 namespace Graveblade.Tests.Runtime;
 

@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Runtime;
 
 /// <summary>"Wait, then do one thing" without a sequence method: the same steps, in the same

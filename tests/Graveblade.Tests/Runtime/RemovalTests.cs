@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Runtime;
 
 /// <summary>Destroyed objects leave at the end of their frame without disturbing the order

@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Runtime;
 
 /// <summary>Sequences reuse their memory once they are over; the handles given out must not

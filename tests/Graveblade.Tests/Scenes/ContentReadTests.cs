@@ -1,6 +1,5 @@
 using Graveblade.Desktop;
 using Graveblade.Desktop.Headless;
-using Graveblade.Platform;
 using Graveblade.Tests.Runner;
 using Graveblade.Tests.Support;
 

@@ -1,6 +1,4 @@
 using Graveblade.Desktop;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Scenes;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Graveblade.Desktop;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Scenes;

@@ -1,5 +1,3 @@
-using Graveblade.Game;
-
 namespace Graveblade.Tests.Support;
 
 /// <summary>A throw-away content folder for one test: scene files, templates and other files

@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Graveblade.Desktop;
 using Graveblade.Desktop.Headless;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Tests.Support;
 

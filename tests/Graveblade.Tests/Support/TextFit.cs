@@ -1,5 +1,4 @@
 using Graveblade.Desktop.Rendering;
-using Graveblade.Platform;
 
 namespace Graveblade.Tests.Support;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Game;
 using Graveblade.Tests.Support;
 

@@ -39,7 +39,7 @@ public class HostTests
     {
         var read = InputDevices.KeyTable.Select(k => k.Game).ToHashSet();
         // The right mouse button comes from the mouse, not from the keyboard.
-        var missing = Enum.GetValues<Graveblade.Platform.Key>().Where(k => k is not (Graveblade.Platform.Key.None or Graveblade.Platform.Key.MouseRight) && !read.Contains(k));
+        var missing = Enum.GetValues<Graveblade.Platform.Input.Key>().Where(k => k is not (Graveblade.Platform.Input.Key.None or Graveblade.Platform.Input.Key.MouseRight) && !read.Contains(k));
         Assert.Empty(missing);
         Assert.All(InputDevices.KeyTable, k => Assert.Equal(k.Game.ToString(), k.Device.ToString()));
     }

@@ -1,6 +1,3 @@
-using Graveblade.Game;
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Window;
 
 /// <summary>Level 1's tune as it comes out of the program, written to a WAV file by OpenAL's

@@ -105,22 +105,22 @@ public sealed class RecordReplayTests : IDisposable
     [Fact]
     public void During_a_replay_the_player_s_keys_do_nothing_but_Escape_ends_it()
     {
-        var game = Support.TestGame.Start(Graveblade.Game.SceneCatalog.OfLevel(1));
+        var game = Support.TestGame.Start(Graveblade.Game.Flow.SceneCatalog.OfLevel(1));
         var script = InputScript.Parse("0 key down D\n300 key up D\n", "replay");
         using var feed = new InputFeed(game.Runtime, replay: script);
         feed.BeforeFrame();
-        feed.Key(Graveblade.Platform.Key.A, true);
+        feed.Key(Graveblade.Platform.Input.Key.A, true);
         game.Frames(1);
-        Assert.True(game.Runtime.Input.IsKeyHeld(Graveblade.Platform.Key.D));
-        Assert.False(game.Runtime.Input.IsKeyHeld(Graveblade.Platform.Key.A));
+        Assert.True(game.Runtime.Input.IsKeyHeld(Graveblade.Platform.Input.Key.D));
+        Assert.False(game.Runtime.Input.IsKeyHeld(Graveblade.Platform.Input.Key.A));
 
-        feed.Key(Graveblade.Platform.Key.Escape, true);
+        feed.Key(Graveblade.Platform.Input.Key.Escape, true);
         Assert.False(feed.Replaying);
         Assert.True(feed.BeforeFrame());
-        feed.Key(Graveblade.Platform.Key.A, true);
+        feed.Key(Graveblade.Platform.Input.Key.A, true);
         game.Frames(1);
-        Assert.True(game.Runtime.Input.IsKeyHeld(Graveblade.Platform.Key.A));
+        Assert.True(game.Runtime.Input.IsKeyHeld(Graveblade.Platform.Input.Key.A));
         // What the replay held is let go.
-        Assert.False(game.Runtime.Input.IsKeyHeld(Graveblade.Platform.Key.D));
+        Assert.False(game.Runtime.Input.IsKeyHeld(Graveblade.Platform.Input.Key.D));
     }
 }

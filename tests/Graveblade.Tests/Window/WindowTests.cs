@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Window;
 
 /// <summary>The real program in a real window, driven through the window system. Window tests

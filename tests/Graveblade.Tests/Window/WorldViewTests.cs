@@ -1,6 +1,5 @@
 using System.Numerics;
 using Graveblade.Desktop.Rendering;
-using Graveblade.Platform;
 
 namespace Graveblade.Tests.Window;
 

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio.Synth;
 
 /// <summary>
 /// Reads the game's music and effects, written as text (see docs/audio-format.md), into

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio.Synth;
 
 /// <summary>
 /// A tune or an effect written as text: a header, instruments, patterns of notes, voices that

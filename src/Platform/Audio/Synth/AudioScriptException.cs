@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio.Synth;
 
 /// <summary>A sound file that cannot be read; the message names the file and the line.</summary>
 public sealed class AudioScriptException : TextAssetException

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio.Synth;
 
 /// <summary>An instrument: a waveform with an envelope, a level and optional vibrato and echo.</summary>
 public sealed class SynthInstrument

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio.Synth;
 
 /// <summary>One sweep of an effect recipe: a waveform whose pitch glides from one frequency to
 /// another while its level rises, holds and fades.</summary>

@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio.Synth;
 
 public sealed class SynthVoice
 {

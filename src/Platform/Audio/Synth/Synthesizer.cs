@@ -1,4 +1,4 @@
-namespace Graveblade.Platform;
+namespace Graveblade.Platform.Audio.Synth;
 
 /// <summary>
 /// Turns an <see cref="AudioScript"/> into mono float samples. Tunes come out exactly one

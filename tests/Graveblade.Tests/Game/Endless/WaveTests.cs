@@ -1,6 +1,4 @@
 using System.Globalization;
-using Graveblade.Game;
-using Graveblade.Platform;
 using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Game.Endless;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Tests.Game.Level;
 
@@ -38,7 +36,7 @@ public class GoalRegionTests
     {
         var scene = new LevelScene(playerX: enterer == "Player" ? 0f : -100f, storedLvl: stored);
         var goal = scene.Region("Goal", x: 3f, width: 1f);
-        var done = (Behaviour)Activator.CreateInstance(typeof(LevelDone).Assembly.GetType("Graveblade.Game." + goalClass)!)!;
+        var done = (Behaviour)Activator.CreateInstance(typeof(LevelDone).Assembly.GetType(typeof(LevelDone).Namespace + "." + goalClass)!)!;
         SceneFieldAccess.Write(done, "lvlcontroller", scene.Controller);
         goal.Add(done);
 

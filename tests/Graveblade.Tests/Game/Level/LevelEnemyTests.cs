@@ -1,5 +1,3 @@
-using Graveblade.Game;
-
 namespace Graveblade.Tests.Game.Level;
 
 /// <summary>What the three level kinds beyond the first zombie do to a player, seen on screen.</summary>

@@ -1,6 +1,3 @@
-using Graveblade.Game;
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Game.Level;
 
 /// <summary>Five defeated zombies win level 1: the count, the stored progress, the win and its adverts.</summary>

@@ -1,6 +1,3 @@
-using Graveblade.Game;
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Game.Level;
 
 /// <summary>The character's level health, its bar and its text.</summary>

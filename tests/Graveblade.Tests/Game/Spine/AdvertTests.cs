@@ -1,6 +1,3 @@
-using Graveblade.Game;
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Game.Spine;
 
 public class AdvertTests

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Tests.Game.Spine;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Graveblade.Game;
-using Graveblade.Platform;
 
 namespace Graveblade.Tests.Game.Spine;
 
@@ -78,8 +76,8 @@ internal sealed class RunningLevel
         rt.CreateObject(control + " " + press, canvas).Add(new Button
         {
             Control = control,
-            OnDown = new ButtonAction { Target = player, Behaviour = nameof(Graveblade.Game.Control), Operation = press },
-            OnUp = new ButtonAction { Target = player, Behaviour = nameof(Graveblade.Game.Control), Operation = release },
+            OnDown = new ButtonAction { Target = player, Behaviour = nameof(Graveblade.Game.Player.Control), Operation = press },
+            OnUp = new ButtonAction { Target = player, Behaviour = nameof(Graveblade.Game.Player.Control), Operation = release },
         });
     }
 

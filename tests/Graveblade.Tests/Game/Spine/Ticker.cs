@@ -1,5 +1,3 @@
-using Graveblade.Platform;
-
 namespace Graveblade.Tests.Game.Spine;
 
 /// <summary>A behaviour with one timed sequence: it counts a tick every <see cref="Every"/>
