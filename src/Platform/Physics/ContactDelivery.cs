@@ -106,8 +106,8 @@ internal sealed class ContactDelivery
                     RemovePair(p);
                     removed = true;
                     if (p.IsTrigger || !p.BeginDelivered) continue;
-                    if (p.A.IsLive) SendContactEnd(p.A, p.B);
-                    if (p.B.IsLive) SendContactEnd(p.B, p.A);
+                    if (p.A.IsLive) Send(Note.ContactEnd, p.A, p.B);
+                    if (p.B.IsLive) Send(Note.ContactEnd, p.B, p.A);
                 }
             }
 
@@ -123,12 +123,12 @@ internal sealed class ContactDelivery
                 if (!p.BeginDelivered)
                 {
                     p.BeginDelivered = true;
-                    if (p.IsTrigger) { SendTriggerEnter(a, b); SendTriggerEnter(b, a); }
-                    else { SendContactBegin(a, b); SendContactBegin(b, a); }
+                    if (p.IsTrigger) { Send(Note.TriggerEnter, a, b); Send(Note.TriggerEnter, b, a); }
+                    else { Send(Note.ContactBegin, a, b); Send(Note.ContactBegin, b, a); }
                     if (p.EndPending || !a.IsLive || !b.IsLive) continue;
                 }
-                if (p.IsTrigger) { SendTriggerStay(a, b); SendTriggerStay(b, a); }
-                else { SendContactStay(a, b); SendContactStay(b, a); }
+                if (p.IsTrigger) { Send(Note.TriggerStay, a, b); Send(Note.TriggerStay, b, a); }
+                else { Send(Note.ContactStay, a, b); Send(Note.ContactStay, b, a); }
             }
         }
         finally
@@ -166,63 +166,36 @@ internal sealed class ContactDelivery
         _active.RemoveRange(w, _active.Count - w);
     }
 
-    private static void SendContactBegin(Collider self, Collider other)
-    {
-        var listeners = self.Listeners;
-        for (int i = 0; i < listeners.Length; i++)
-        {
-            var b = listeners[i];
-            if (!b.Started) continue;
-            try { b.OnContactBegin(new Contact(self, other)); }
-            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnContactBegin), e); }
-        }
-    }
+    /// <summary>The five notifications a touching pair can bring.</summary>
+    private enum Note { ContactBegin, ContactStay, ContactEnd, TriggerEnter, TriggerStay }
 
-    private static void SendContactStay(Collider self, Collider other)
-    {
-        var listeners = self.Listeners;
-        for (int i = 0; i < listeners.Length; i++)
-        {
-            var b = listeners[i];
-            if (!b.Started) continue;
-            try { b.OnContactStay(new Contact(self, other)); }
-            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnContactStay), e); }
-        }
-    }
+    private static readonly string[] NoteNames =
+    [
+        nameof(Behaviour.OnContactBegin), nameof(Behaviour.OnContactStay), nameof(Behaviour.OnContactEnd),
+        nameof(Behaviour.OnTriggerEnter), nameof(Behaviour.OnTriggerStay),
+    ];
 
-    private static void SendContactEnd(Collider self, Collider other)
+    /// <summary>Tells every started behaviour listening on <paramref name="self"/>; a fault names
+    /// the behaviour and the notification.</summary>
+    private static void Send(Note note, Collider self, Collider other)
     {
         var listeners = self.Listeners;
         for (int i = 0; i < listeners.Length; i++)
         {
             var b = listeners[i];
             if (!b.Started) continue;
-            try { b.OnContactEnd(new Contact(self, other)); }
-            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnContactEnd), e); }
-        }
-    }
-
-    private static void SendTriggerEnter(Collider self, Collider other)
-    {
-        var listeners = self.Listeners;
-        for (int i = 0; i < listeners.Length; i++)
-        {
-            var b = listeners[i];
-            if (!b.Started) continue;
-            try { b.OnTriggerEnter(other); }
-            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnTriggerEnter), e); }
-        }
-    }
-
-    private static void SendTriggerStay(Collider self, Collider other)
-    {
-        var listeners = self.Listeners;
-        for (int i = 0; i < listeners.Length; i++)
-        {
-            var b = listeners[i];
-            if (!b.Started) continue;
-            try { b.OnTriggerStay(other); }
-            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, nameof(b.OnTriggerStay), e); }
+            try
+            {
+                switch (note)
+                {
+                    case Note.ContactBegin: b.OnContactBegin(new Contact(self, other)); break;
+                    case Note.ContactStay: b.OnContactStay(new Contact(self, other)); break;
+                    case Note.ContactEnd: b.OnContactEnd(new Contact(self, other)); break;
+                    case Note.TriggerEnter: b.OnTriggerEnter(other); break;
+                    case Note.TriggerStay: b.OnTriggerStay(other); break;
+                }
+            }
+            catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(b, NoteNames[(int)note], e); }
         }
     }
 }
