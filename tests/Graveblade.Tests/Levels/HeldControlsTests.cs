@@ -15,18 +15,12 @@ public class HeldControlsTests
 
     private static readonly GameControl[] Playing = { GameControl.Left, GameControl.Right, GameControl.Jump, GameControl.Attack };
 
-    /// <summary>Level 8 is being laid out again (its gatehouse, its roof ghouls and its bolts),
-    /// and until then holding right, jump and attack (with left or without) still wins it: the
-    /// hop lands a step past its second spiked pit. Its other fourteen combinations are held
-    /// to the rule.</summary>
-    private static readonly (int Level, int Held)[] NotYet = { (8, 14), (8, 15) };
-
     public static TheoryData<int, int> LevelsAndHeldControls()
     {
         var rows = new TheoryData<int, int>();
         for (int level = 1; level <= SceneCatalog.LastLevel - SceneCatalog.FirstLevel + 1; level++)
             for (int held = 0; held < 1 << Playing.Length; held++)
-                if (!NotYet.Contains((level, held))) rows.Add(level, held);
+                rows.Add(level, held);
         return rows;
     }
 

@@ -19,7 +19,7 @@ public class LevelRoadTests
         { 5, "level5-win.txt", 1600 },
         { 6, "level6-win.txt", 1600 },
         { 7, "level7-win.txt", 1100 },
-        { 8, "level8-win.txt", 1300 },
+        { 8, "level8-win.txt", 1400 },
     };
 
     /// <summary>Level, losing script, frames to play, what kills the character there.</summary>
@@ -35,6 +35,9 @@ public class LevelRoadTests
         { 7, "level7-lose-crawler.txt", 900, "enemies" },
         { 8, "level8-lose-ghoul.txt", 600, "enemies" },
         { 8, "level8-lose-spikes.txt", 800, "spikes" },
+        { 8, "level8-lose-crawlers.txt", 1200, "enemies" },
+        { 8, "level8-lose-yard-spikes.txt", 1300, "spikes" },
+        { 8, "level8-lose-bolt.txt", 1300, "laser" },
         { 9, "level9-lose-laser.txt", 300, "laser" },
         { 9, "level9-lose-brute.txt", 450, "enemies" },
         { 9, "level9-lose-spikes.txt", 560, "spikes" },
