@@ -62,7 +62,7 @@ public abstract class Collider : Component
         {
             if (_offset == value) return;
             _offset = value;
-            ShapeChanged();
+            ShapeChanged(outline: false);
         }
     }
 
@@ -101,6 +101,12 @@ public abstract class Collider : Component
     internal int BuiltMirror;
     /// <summary>For a collider carried on an ancestor's body: where its shape was built on it.</summary>
     internal Vector2 BuiltAt;
+
+    /// <summary>Counts changes of the outline itself (size, radius, points), not of where it
+    /// sits: a shape whose outline is as built is moved where it stands, not built again.</summary>
+    internal int OutlineVersion;
+    internal int BuiltOutline = -1;
+    internal Vector2 BuiltOffset;
 
     /// <summary>The form built before the current one (the other side of a turned sword), kept
     /// out of the body to be put back when the collider turns back, with what it was built for.</summary>
@@ -193,10 +199,12 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The shape itself changed (size, radius, points, offset): it is built again.</summary>
-    internal void ShapeChanged()
+    /// <summary>The shape changed: its outline (size, radius, points), built again, or only
+    /// its place (the offset), moved.</summary>
+    internal void ShapeChanged(bool outline = true)
     {
         ShapeVersion++;
+        if (outline) OutlineVersion++;
         if (IsAttached) Runtime.Physics.ColliderChanged(this);
     }
 
@@ -215,6 +223,12 @@ public abstract class Collider : Component
         BuiltVersion = -1;
         BuiltMirror = 0;
         BuiltAt = Vector2.Zero;
+        BuiltOutline = -1;
+        BuiltOffset = Vector2.Zero;
+        SpareFixtures = Array.Empty<nkast.Aether.Physics2D.Dynamics.Fixture>();
+        SpareVersion = -1;
+        SpareMirror = 0;
+        SpareAt = Vector2.Zero;
         IgnoredPairs = null;
         _unevenAt = -1;
         _listenersScannedAt = -1;

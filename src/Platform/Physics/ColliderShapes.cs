@@ -8,12 +8,14 @@ namespace Graveblade.Platform.Physics;
 
 /// <summary>The shapes of one world's colliders: each collider's fixtures on the body that
 /// carries it, built from the collider's points, mirrored as its object faces and placed
-/// where it sits on a carrier, and rebuilt only when one of those changed.</summary>
+/// where it sits on a carrier; built again only when its outline or its facing changed, and
+/// moved where it stands when only its place did (a dying zombie's shape lifted half a unit).</summary>
 internal sealed class ColliderShapes
 {
     private readonly World _world;
     private readonly List<Vector2> _points = new(8);
     private readonly List<Shape> _shapes = new(4);
+    private readonly int[] _corners = new int[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
     private readonly QueryReportFixtureDelegate _wakeCallback;
 
     public ColliderShapes(World world)
@@ -38,7 +40,9 @@ internal sealed class ColliderShapes
         if (c.Enabled && (!carried || (!c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy)))
         {
             if (c.Fixtures.Length == 0 || c.BuiltVersion != c.ShapeVersion || c.BuiltMirror != mirror || c.BuiltAt != at)
-                Rebuild(pb, c, mirror, at, carried);
+            {
+                if (!TryMove(pb, c, mirror, at)) Rebuild(pb, c, mirror, at, carried);
+            }
             else if (!c.FixtureInBody)
                 PutBack(pb, c);
             // A collider turned trigger (or solid) stops (or starts) pushing from the next step.
@@ -101,11 +105,94 @@ internal sealed class ColliderShapes
         c.Fixtures = fixtures;
         c.FixtureInBody = true;
         c.BuiltVersion = c.ShapeVersion;
+        c.BuiltOutline = c.OutlineVersion;
+        c.BuiltOffset = c.Offset;
         c.BuiltMirror = mirror;
         c.BuiltAt = at;
         AfterFixturesChanged(pb);
         foreach (var f in fixtures) WakeAround(f);
     }
+
+    /// <summary>A collider of one shape whose outline and facing are as built, moved to its
+    /// new offset or place on its carrier: the shape leaves the body, its points move to where
+    /// a shape built there would have them (the same corners in the same order, the same
+    /// normals and mass), and it comes back, as a shape built again would, with nothing made.
+    /// False when the shape cannot be moved so (an edge, a polygon whose corners the
+    /// simulation merged); it is built again then.</summary>
+    private bool TryMove(PhysicsBody pb, Collider c, int mirror, Vector2 at)
+    {
+        if (c.Fixtures.Length != 1 || c.BuiltOutline != c.OutlineVersion || c.BuiltMirror != mirror) return false;
+        var f = c.Fixtures[0];
+        float sx = (mirror & 1) != 0 ? -1f : 1f;
+        float sy = (mirror & 2) != 0 ? -1f : 1f;
+        var polygon = f.Shape as PolygonShape;
+        if (polygon != null)
+        {
+            if (!FindCorners(c, polygon, sx, sy)) return false;
+        }
+        else if (f.Shape is not CircleShape) return false;
+
+        var body = pb.Body;
+        if (c.FixtureInBody)
+        {
+            PhysicsBody.WakeNeighbours(body);
+            body.Remove(f);
+        }
+        if (polygon != null)
+        {
+            var corners = polygon.Vertices;
+            for (int k = 0; k < corners.Count; k++)
+                corners[k] = Place(_points[_corners[k]], c.Offset, at, sx, sy);
+            var normals = polygon.Normals;
+            for (int k = 0; k < corners.Count; k++)
+            {
+                var side = corners[k + 1 < corners.Count ? k + 1 : 0] - corners[k];
+                var normal = new AVector2(side.Y, -side.X);
+                normal.Normalize();
+                normals[k] = normal;
+            }
+            polygon.Density = polygon.Density; // its centre and mass where they now are
+        }
+        else
+        {
+            ((CircleShape)f.Shape).Position = Place(Vector2.Zero, c.Offset, at, sx, sy);
+        }
+        f.Friction = c.Friction;
+        f.Restitution = c.Restitution;
+        body.Add(f);
+        c.FixtureInBody = true;
+        c.BuiltVersion = c.ShapeVersion;
+        c.BuiltOffset = c.Offset;
+        c.BuiltAt = at;
+        AfterFixturesChanged(pb);
+        WakeAround(f);
+        return true;
+    }
+
+    /// <summary>Which of the collider's points each corner of its built polygon came from
+    /// (the simulation orders the corners its own way), into <see cref="_corners"/>; false
+    /// when a corner matches none.</summary>
+    private bool FindCorners(Collider c, PolygonShape polygon, float sx, float sy)
+    {
+        _points.Clear();
+        c.WritePoints(_points);
+        var corners = polygon.Vertices;
+        if (corners.Count != _points.Count) return false;
+        for (int k = 0; k < corners.Count; k++)
+        {
+            int from = -1;
+            for (int i = 0; i < _points.Count && from < 0; i++)
+                if (Place(_points[i], c.BuiltOffset, c.BuiltAt, sx, sy) == corners[k]) from = i;
+            if (from < 0) return false;
+            _corners[k] = from;
+        }
+        return true;
+    }
+
+    /// <summary>A point of a collider in its body's frame: shifted by the offset, mirrored,
+    /// then placed on the carrier.</summary>
+    private static AVector2 Place(Vector2 p, Vector2 offset, Vector2 at, float sx, float sy) =>
+        new(at.X + (p.X + offset.X) * sx, at.Y + (p.Y + offset.Y) * sy);
 
     /// <summary>A collider switched on again with its shapes unchanged: the same fixtures go
     /// back on the body (they keep their tag), with its friction and bounce as they are now.</summary>
@@ -142,12 +229,12 @@ internal sealed class ColliderShapes
         float sx = (mirror & 1) != 0 ? -1f : 1f;
         float sy = (mirror & 2) != 0 ? -1f : 1f;
         var off = c.Offset;
-        AVector2 Place(Vector2 p) => new(at.X + (p.X + off.X) * sx, at.Y + (p.Y + off.Y) * sy);
+        AVector2 Here(Vector2 p) => Place(p, off, at, sx, sy);
 
         switch (c)
         {
             case CircleCollider circle:
-                into.Add(new CircleShape(circle.Radius, density) { Position = Place(Vector2.Zero) });
+                into.Add(new CircleShape(circle.Radius, density) { Position = Here(Vector2.Zero) });
                 return;
             case EdgeCollider edge:
                 {
@@ -156,9 +243,9 @@ internal sealed class ColliderShapes
                         throw new InvalidOperationException($"the edge collider on {c.SceneObject.Path} needs at least two points");
                     for (int i = 0; i + 1 < pts.Length; i++)
                     {
-                        var segment = new EdgeShape(Place(pts[i]), Place(pts[i + 1]));
-                        if (i > 0) { segment.HasVertex0 = true; segment.Vertex0 = Place(pts[i - 1]); }
-                        if (i + 2 < pts.Length) { segment.HasVertex3 = true; segment.Vertex3 = Place(pts[i + 2]); }
+                        var segment = new EdgeShape(Here(pts[i]), Here(pts[i + 1]));
+                        if (i > 0) { segment.HasVertex0 = true; segment.Vertex0 = Here(pts[i - 1]); }
+                        if (i + 2 < pts.Length) { segment.HasVertex3 = true; segment.Vertex3 = Here(pts[i + 2]); }
                         into.Add(segment);
                     }
                     return;
@@ -173,7 +260,7 @@ internal sealed class ColliderShapes
                     var verts = new Vertices(_points.Count);
                     bool flip = (mirror == 1) || (mirror == 2);
                     for (int i = 0; i < _points.Count; i++)
-                        verts.Add(Place(_points[flip ? _points.Count - 1 - i : i]));
+                        verts.Add(Here(_points[flip ? _points.Count - 1 - i : i]));
                     into.Add(new PolygonShape(verts, density));
                     return;
                 }
@@ -183,7 +270,7 @@ internal sealed class ColliderShapes
     /// <summary>Where a carried collider's object sits on its carrier's body: the local
     /// positions from the object up to the carrier, each mirrored as its parent faces. Summed
     /// this way, not as a difference of world positions, it stays exactly the same while the
-    /// character moves, so the shape is only rebuilt when the object really moves on it.</summary>
+    /// character moves, so the shape only moves when the object really moves on it.</summary>
     public static Vector2 PlaceOnCarrier(SceneObject o, SceneObject carrier)
     {
         var at = Vector2.Zero;

@@ -58,7 +58,7 @@ internal sealed class ContactDelivery
             pair.Touching++;
             if (pair.EndPending && !_ignored.Contains(key))
             {
-                // Touching again before anyone heard the end (a shape rebuilt in place): it never ended.
+                // Touching again before anyone heard the end (a shape built again or moved in place): it never ended.
                 pair.EndPending = false;
                 _pendingEnds--;
             }

@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld
             Touch(pb);
         }
         else if (c.SceneObject != pb.Object && c.BuiltAt != ColliderShapes.PlaceOnCarrier(c.SceneObject, pb.Object))
-            Touch(pb); // a carried collider moved on its character: its shape is built again there
+            Touch(pb); // a carried collider moved on its character: its shape moves there
     }
 
     // ---------------------------------------------------------------- bodies
