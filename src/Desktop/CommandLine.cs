@@ -21,6 +21,10 @@ public sealed class LaunchOptions
 
     public int? Seed { get => _seed; init => _seed = value; }
 
+    /// <summary>Copies of templates are kept and made again when they leave (the game's way);
+    /// false makes each anew, for benchmarks and tests that compare the two.</summary>
+    public bool KeepCopies { get; init; } = true;
+
     /// <summary>The same options with this seed.</summary>
     public LaunchOptions WithSeed(int seed)
     {

@@ -114,6 +114,7 @@ public static class GameSetup
             Assets = Assets(root),
             Adverts = Adverts(options, root),
             Seed = options.Seed,
+            KeepCopies = options.KeepCopies,
         });
         runtime.LoadSceneNow(options.StartScene);
         return runtime;

@@ -7,7 +7,7 @@ namespace Graveblade.Game.Endless;
 /// <see cref="x1"/> to <see cref="x2"/> beside it (both ends can come up), always
 /// <see cref="y"/> above it.
 /// </summary>
-public class RandomSpawner : Behaviour
+public class RandomSpawner : Behaviour, IMakesCopies
 {
     [Carries(typeof(RigidBody))]
     public SceneObject projectile = null!;
@@ -55,6 +55,8 @@ public class RandomSpawner : Behaviour
     }
 
     private void Draw() => offset = new Vector2(Runtime.Random.Range(MathF.Min(x1, x2), MathF.Max(x1, x2)), y);
+
+    void IMakesCopies.NeedsCopies(Action<SceneObject, int> need) => need(projectile, Spawning.CopiesAtOnce(Spawning.WalkerSeconds, cooldown));
 
     public IEnumerator<Wait> CanSpawn()
     {

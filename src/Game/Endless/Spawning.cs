@@ -6,6 +6,16 @@ namespace Graveblade.Game.Endless;
 /// maker, mirrored by the maker's facing.</summary>
 public static class Spawning
 {
+    /// <summary>How long a walker can last in the scene, for counting copies alive at once:
+    /// the crossing of the arena at the slowest pace, with room for a fight on the way.</summary>
+    public const float WalkerSeconds = 30f;
+
+    /// <summary>Most copies of one maker alive at once: one every <paramref name="every"/>
+    /// seconds, each lasting <paramref name="lasting"/> seconds (the one just made included).
+    /// A scene that needs more makes them as it plays.</summary>
+    public static int CopiesAtOnce(float lasting, float every) =>
+        every <= 0f ? 1 : (int)Math.Clamp(MathF.Ceiling(lasting / every) + 1f, 1f, 32f);
+
     /// <summary>
     /// Copies <paramref name="template"/> at the maker's position plus <paramref name="offset"/>
     /// times the maker's own horizontal scale sx (both components: a maker facing left puts the

@@ -9,7 +9,7 @@ namespace Graveblade.Game.Endless;
 /// </summary>
 // The scenes and the wave system know this behaviour by its lower-case name.
 #pragma warning disable CS8981
-public class spawner : Behaviour, IWalkerPace
+public class spawner : Behaviour, IWalkerPace, IMakesCopies
 #pragma warning restore CS8981
 {
     /// <summary>The name of a spawner that waits one cooldown before its first copy.</summary>
@@ -64,6 +64,8 @@ public class spawner : Behaviour, IWalkerPace
 
     /// <summary>The cooldown: not ready at once, ready again <see cref="cooldown"/> seconds later
     /// (the length is read as the wait begins; a later change applies to the next one).</summary>
+    void IMakesCopies.NeedsCopies(Action<SceneObject, int> need) => need(projectile, Spawning.CopiesAtOnce(Spawning.WalkerSeconds, cooldown));
+
     public IEnumerator<Wait> CanSpawn()
     {
         canspawn = false;

@@ -8,7 +8,7 @@ namespace Graveblade.Game.Flow;
 /// horizontal scale fires left). The copies lose the level through this emitter's
 /// <see cref="lvlcontroller"/>, which a template cannot point at by itself.
 /// </summary>
-public class LaserEmitter : Behaviour
+public class LaserEmitter : Behaviour, IMakesCopies
 {
     /// <summary>The bolt: a template with a dynamic, weightless body, a solid collider and <see cref="Laser"/>.</summary>
     [Carries(typeof(Laser))]
@@ -43,6 +43,11 @@ public class LaserEmitter : Behaviour
 
     /// <summary>How long the skull flares as a bolt leaves it.</summary>
     public const float FlashSeconds = 0.15f;
+
+    /// <summary>How long a bolt can fly before it meets the scenery, for counting bolts alive at once.</summary>
+    private const float BoltSeconds = 6f;
+
+    void IMakesCopies.NeedsCopies(Action<SceneObject, int> need) => need(laser, Spawning.CopiesAtOnce(BoltSeconds, every));
 
     private double _nextBolt;
     private double _lastBolt = double.NegativeInfinity;

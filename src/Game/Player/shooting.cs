@@ -13,7 +13,7 @@ namespace Graveblade.Game.Player;
 // The game's own name for this behaviour is in lower case, and the scene files use it.
 #pragma warning disable CS8981
 [Carries(typeof(Animator))]
-public class shooting : Behaviour
+public class shooting : Behaviour, IMakesCopies
 #pragma warning restore CS8981
 {
     /// <summary>The template thrown; it carries a rigid body.</summary>
@@ -37,6 +37,10 @@ public class shooting : Behaviour
     private bool throwheld;
 
     protected override void OnStart() => anim = Get<Animator>()!;
+
+    /// <summary>One copy a cooldown, each lasting its projectile's lifetime.</summary>
+    void IMakesCopies.NeedsCopies(Action<SceneObject, int> need) =>
+        need(projectile, Spawning.CopiesAtOnce(projectile.Get<Projectile>()?.Lifetime ?? 1f, cooldown));
 
     /// <summary>Four tests, each on its own, so that running while the pointer is held ends
     /// the frame at "State" 3 even when it threw (2 is written first). The pointer and the

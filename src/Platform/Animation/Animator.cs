@@ -17,7 +17,9 @@ public sealed class Animator : Component, ISlotted
     [AssetName(typeof(AnimationController))]
     public string Controller = "";
 
-    private SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
+    // A sorted list rather than a tree: setting the same parameters again (a kept copy's next
+    // life) reuses its room instead of making a node per entry.
+    private SortedList<string, int> _ints = new(StringComparer.Ordinal);
     private HashSet<string> _triggers = new(StringComparer.Ordinal);
     private AnimationController? _controller;
     private string? _resolvedName;
@@ -63,9 +65,29 @@ public sealed class Animator : Component, ISlotted
 
     protected override void ResetCloneState()
     {
-        _slot = -1;
-        _ints = new SortedDictionary<string, int>(_ints, StringComparer.Ordinal);
+        _ints = new SortedList<string, int>(_ints, StringComparer.Ordinal);
         _triggers = new HashSet<string>(_triggers, StringComparer.Ordinal);
+        ResetState();
+    }
+
+    /// <summary>A kept copy's animator: the template's parameters again, in its own tables.</summary>
+    internal override void RenewFrom(Component template)
+    {
+        var (owner, ints, triggers) = (SceneObject, _ints, _triggers);
+        FieldCopier.Copy(template, this);
+        SceneObject = owner;
+        var from = (Animator)template;
+        ints.Clear();
+        for (int i = 0; i < from._ints.Count; i++) ints.Add(from._ints.GetKeyAtIndex(i), from._ints.GetValueAtIndex(i));
+        triggers.Clear();
+        foreach (var t in from._triggers) triggers.Add(t);
+        (_ints, _triggers) = (ints, triggers);
+        ResetState();
+    }
+
+    private void ResetState()
+    {
+        _slot = -1;
         _renderer = null;
         _state = -1;
         _time = 0;

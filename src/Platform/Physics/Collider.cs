@@ -116,6 +116,15 @@ public abstract class Collider : Component
     internal Vector2 SpareAt;
     internal List<long>? IgnoredPairs;
 
+    /// <summary>A kept copy's body of its own (a collider with no rigid body above it, or one
+    /// that follows its character), out of the simulation, for its next life.</summary>
+    internal PhysicsBody? KeptBody;
+
+    /// <summary>The shape's version as this copy's life began: shapes built then are the
+    /// template's, and a kept copy's next life can use them again.</summary>
+    private int _lifeVersion = -1;
+    private int _lifeOutline = -1;
+
     // The behaviours on the object, as of the component count last looked at (components are
     // only ever added, so a changed count means a new look).
     private int _listenersScannedAt = -1;
@@ -232,5 +241,44 @@ public abstract class Collider : Component
         IgnoredPairs = null;
         _unevenAt = -1;
         _listenersScannedAt = -1;
+        KeptBody = null;
+        _lifeVersion = ShapeVersion;
+        _lifeOutline = OutlineVersion;
+    }
+
+    /// <summary>A kept copy's collider takes the template's settings again and keeps the
+    /// shapes it built for the template's outline, its body, and the behaviours it tells (the
+    /// same components as before). A shape built where the life began is kept as it is; one
+    /// only moved since (a dying zombie's, lifted) is kept to be moved back as it enters.</summary>
+    internal override void RenewFrom(Component template)
+    {
+        var (fixtures, version, outline, offset, mirror, at) = (Fixtures, BuiltVersion, BuiltOutline, BuiltOffset, BuiltMirror, BuiltAt);
+        var (spare, spareVersion, spareMirror, spareAt) = (SpareFixtures, SpareVersion, SpareMirror, SpareAt);
+        int life = _lifeVersion, lifeOutline = _lifeOutline;
+        var (kept, listeners, scanned) = (KeptBody, _listeners, _listenersScannedAt);
+        base.RenewFrom(template);
+        KeptBody = kept;
+        (_listeners, _listenersScannedAt) = (listeners, scanned);
+        // Versions after the life's first are this copy's own changes, which the new life
+        // may number alike: only shapes of the template's outline are kept.
+        if (ShapeVersion != life || OutlineVersion != lifeOutline) return;
+        if (version == life && fixtures.Length > 0)
+        {
+            (Fixtures, BuiltVersion, BuiltMirror, BuiltAt) = (fixtures, version, mirror, at);
+            (BuiltOutline, BuiltOffset) = (OutlineVersion, Offset);
+            if (spareVersion == life) (SpareFixtures, SpareVersion, SpareMirror, SpareAt) = (spare, spareVersion, spareMirror, spareAt);
+        }
+        else if (spareVersion == life && spare.Length > 0)
+        {
+            (Fixtures, BuiltVersion, BuiltMirror, BuiltAt) = (spare, spareVersion, spareMirror, spareAt);
+            (BuiltOutline, BuiltOffset) = (OutlineVersion, Offset);
+        }
+        else if (outline == lifeOutline && fixtures.Length == 1)
+        {
+            // Built for this outline and moved since: no version of this life is its, so it
+            // is moved back where the template's offset puts it as the copy enters.
+            (Fixtures, BuiltVersion, BuiltMirror, BuiltAt) = (fixtures, -1, mirror, at);
+            (BuiltOutline, BuiltOffset) = (outline, offset);
+        }
     }
 }

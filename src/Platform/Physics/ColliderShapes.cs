@@ -113,6 +113,35 @@ internal sealed class ColliderShapes
         foreach (var f in fixtures) WakeAround(f);
     }
 
+    /// <summary>The fixtures <see cref="Rebuild"/> would make for the collider, made outside
+    /// any body (a kept copy's, before play), set as they are once built.</summary>
+    public Fixture[] Prepare(Collider c, int mirror, Vector2 at, bool carried)
+    {
+        _shapes.Clear();
+        BuildShapes(c, mirror, at, carried ? 0f : 1f, _shapes);
+        var fixtures = new Fixture[_shapes.Count];
+        for (int i = 0; i < fixtures.Length; i++)
+        {
+            // Shapes are copied into their fixture, as a body's own factory does.
+            var f = new Fixture(_shapes[i]);
+            f.Tag = c;
+            f.Friction = c.Friction;
+            f.Restitution = c.Restitution;
+            // Written to the fields: a fixture on no body cannot tell its (absent) contacts.
+            CategoriesOf(f) = c.IsTrigger ? PhysicsWorld.TriggerCategory : PhysicsWorld.SolidCategory;
+            CollidesWithOf(f) = PhysicsWorld.AllCategories;
+            fixtures[i] = f;
+        }
+        _shapes.Clear();
+        return fixtures;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_collisionCategories")]
+    private static extern ref Category CategoriesOf(Fixture f);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_collidesWith")]
+    private static extern ref Category CollidesWithOf(Fixture f);
+
     /// <summary>A collider of one shape whose outline and facing are as built, moved to its
     /// new offset or place on its carrier: the shape leaves the body, its points move to where
     /// a shape built there would have them (the same corners in the same order, the same

@@ -106,8 +106,9 @@ internal sealed class ContactDelivery
                     RemovePair(p);
                     removed = true;
                     if (p.IsTrigger || !p.BeginDelivered) continue;
-                    if (p.A.IsLive) Send(Note.ContactEnd, p.A, p.B);
-                    if (p.B.IsLive) Send(Note.ContactEnd, p.B, p.A);
+                    // A side that left and came back as a kept copy's new life has another id: not its pair.
+                    if (p.A.IsLive && p.A.Id == p.LowId) Send(Note.ContactEnd, p.A, p.B);
+                    if (p.B.IsLive && p.B.Id == p.HighId) Send(Note.ContactEnd, p.B, p.A);
                 }
             }
 

@@ -9,6 +9,10 @@ internal sealed class ContactPair
     public Collider B = null!;
     public long Key;
 
+    /// <summary>The ids the two colliders had when the pair began (A's, then B's).</summary>
+    public int LowId => (int)(Key >> 32);
+    public int HighId => (int)(uint)Key;
+
     /// <summary>Touching contacts of the simulation between the two (an edge of several
     /// segments touches with more than one).</summary>
     public int Touching;

@@ -80,6 +80,23 @@ internal sealed class PhysicsBody
 
     public bool IsDynamic => Body.BodyType == BodyType.Dynamic;
 
+    /// <summary>A kept copy's body enters the simulation again: its state as when it was made.</summary>
+    public void Renew()
+    {
+        Index = -1;
+        InWorld = false;
+        Mirror = 0;
+        WatchMirror = 0;
+        WasAwake = true;
+        MovePending = false;
+        Dirty = false;
+        ScaledGravity = false;
+        GravityScale = 1f;
+        SettingsPending = false;
+        Colliders.Clear();
+        Body.Tag = this;
+    }
+
     public void GravityScaleChanged(float scale)
     {
         GravityScale = scale;

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
         if (rb.Host is not { } pb) return;
         if (pb.InWorld) RemoveBody(pb);
         rb.Host = null;
+        if (rb.SceneObject.Kept != null) rb.Kept = pb;
     }
 
     internal void AttachCollider(Collider c)
@@ -50,11 +51,11 @@ public sealed partial class PhysicsWorld
         if (o.Get<RigidBody>() is { } rb)
             pb = EnsureOwnBody(rb);
         else if (AncestorBody(o) is not { } group)
-            pb = CreateBody(o, BodyRole.Fixed, null, null);
+            pb = CreateBody(o, BodyRole.Fixed, null, null, c.KeptBody);
         else if (c.IsTrigger && group.Kind == BodyKind.Dynamic)
             pb = EnsureOwnBody(group); // carried: its shapes ride on the character's own body
         else
-            pb = CreateBody(o, BodyRole.Follower, null, group);
+            pb = CreateBody(o, BodyRole.Follower, null, group, c.KeptBody);
         c.Host = pb;
         pb.Colliders.Add(c);
         Touch(pb);
@@ -138,7 +139,7 @@ public sealed partial class PhysicsWorld
     private PhysicsBody EnsureOwnBody(RigidBody rb)
     {
         if (rb.Host is { } existing) return existing;
-        return CreateBody(rb.SceneObject, BodyRole.Own, rb, rb);
+        return CreateBody(rb.SceneObject, BodyRole.Own, rb, rb, rb.Kept);
     }
 
     private static RigidBody? AncestorBody(SceneObject o)
@@ -148,7 +149,7 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private PhysicsBody CreateBody(SceneObject o, BodyRole role, RigidBody? rigid, RigidBody? group)
+    private PhysicsBody CreateBody(SceneObject o, BodyRole role, RigidBody? rigid, RigidBody? group, PhysicsBody? kept)
     {
         var type = role switch
         {
@@ -162,14 +163,13 @@ public sealed partial class PhysicsWorld
             },
         };
         var pos = o.Position;
-        var body = _world.CreateBody(new AVector2(pos.X, pos.Y), 0f, type);
+        var reuse = KeptFor(kept, o, role, group);
+        var body = AddBody(reuse, new AVector2(pos.X, pos.Y), type);
         body.FixedRotation = true;
         body.IgnoreCCD = true;
-        var pb = new PhysicsBody(body, o, role, rigid, group)
-        {
-            InWorld = true,
-            Index = _bodies.Count,
-        };
+        var pb = reuse ?? new PhysicsBody(body, o, role, rigid, group);
+        pb.InWorld = true;
+        pb.Index = _bodies.Count;
         _bodies.Add(pb);
         if (role == BodyRole.Follower) { _followers++; UpdateFilter(); }
         if (rigid != null)
@@ -235,6 +235,7 @@ public sealed partial class PhysicsWorld
         pb.InWorld = false;
         if (pb.Role == BodyRole.Follower) { _followers--; UpdateFilter(); }
         for (int i = 0; i < pb.Colliders.Count; i++) pb.Colliders[i].FixtureInBody = false;
+        if (pb.Object.Kept != null) GiveBackShapes(pb);
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[pb.Index] = moved;
@@ -253,10 +254,17 @@ public sealed partial class PhysicsWorld
             ColliderShapes.AfterFixturesChanged(pb);
         }
         c.FixtureInBody = false;
-        c.Fixtures = Array.Empty<Fixture>();
-        c.SpareFixtures = Array.Empty<Fixture>();
+        if (!KeepsShapes(c))
+        {
+            c.Fixtures = Array.Empty<Fixture>();
+            c.SpareFixtures = Array.Empty<Fixture>();
+        }
         pb.Colliders.Remove(c);
-        if (pb.Role != BodyRole.Own && pb.Colliders.Count == 0) RemoveBody(pb);
+        if (pb.Role != BodyRole.Own && pb.Colliders.Count == 0)
+        {
+            RemoveBody(pb);
+            if (KeepsShapes(c) && pb.Object == c.SceneObject) c.KeptBody = pb;
+        }
         c.Host = null;
     }
 

@@ -42,6 +42,9 @@ internal sealed class RetiredBodies
     {
         if (_count == 0) return;
         var list = ListOf(_world.BodyList);
+        // A swept body belongs to no world any more (a kept copy's body can enter it again).
+        for (int i = 0; i < list.Count; i++)
+            if (IsRetired(list[i])) PhysicsWorld.WorldOf(list[i]) = null;
         list.RemoveAll(IsRetired);
         StampOf(_world.BodyList)++;
         _count = 0;

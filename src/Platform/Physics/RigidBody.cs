@@ -65,6 +65,9 @@ public sealed class RigidBody : Component
 
     internal PhysicsBody? Host;
 
+    /// <summary>A kept copy's body, out of the simulation, for its next life.</summary>
+    internal PhysicsBody? Kept;
+
     /// <summary>Multiplies the world's gravity for this body (1 = normal, 0 = floats).</summary>
     public float GravityScale
     {
@@ -109,5 +112,13 @@ public sealed class RigidBody : Component
     {
         if (Host is { InWorld: true } h) _velocity = Velocity;
         Host = null;
+        Kept = null;
+    }
+
+    internal override void RenewFrom(Component template)
+    {
+        var kept = Kept;
+        base.RenewFrom(template);
+        Kept = kept;
     }
 }

@@ -13,6 +13,10 @@ public abstract class Behaviour : Component, ISlotted
     internal bool Started;
     internal int Index = -1;
 
+    /// <summary>Counts the lives of a kept copy's behaviour: what its earlier life started
+    /// (timed sequences) ends as it would have with a copy of its own.</summary>
+    internal int Life;
+
     int ISlotted.Slot { get => Index; set => Index = value; }
 
     /// <summary>Load step: the object has just entered the scene (or a copy was made).</summary>
@@ -49,6 +53,13 @@ public abstract class Behaviour : Component, ISlotted
 
     /// <summary>Stops every timed sequence of this behaviour.</summary>
     public void StopAllSequences() => Runtime.Sequences.StopAll(this);
+
+    internal override void RenewFrom(Component template)
+    {
+        int life = Life;
+        base.RenewFrom(template);
+        Life = life + 1;
+    }
 
     protected override void ResetCloneState()
     {

@@ -41,6 +41,18 @@ public abstract class Component
         return copy;
     }
 
+    /// <summary>Makes this kept copy of <paramref name="template"/> (a component of the same
+    /// class) what a new copy would be: the template's fields, with the run-time state cleared
+    /// as for a copy. References into the copied tree are remapped by the cloner afterwards.
+    /// Components that hold parts worth keeping (a body, shapes, tables) keep them here.</summary>
+    internal virtual void RenewFrom(Component template)
+    {
+        var owner = SceneObject;
+        FieldCopier.Copy(template, this);
+        SceneObject = owner;
+        ResetCloneState();
+    }
+
     /// <summary>Clears run-time state that a copy must not share with its template.</summary>
     protected virtual void ResetCloneState() { }
 }

@@ -49,6 +49,9 @@ public sealed class GameRuntime
     private readonly List<Behaviour> _toLoad = new();
     private readonly List<SceneObject> _destroyed = new();
     private readonly List<SceneObject> _leaving = new();
+    private readonly List<SceneObject> _registering = new();
+    private readonly Dictionary<SceneObject, CopyPool> _pools = new();
+    private readonly Action<SceneObject, int> _reserve;
     private readonly ISceneSource _scenes;
     private int _pendingScene = -1;
     private double _physicsAccumulator;
@@ -74,6 +77,8 @@ public sealed class GameRuntime
         Audio = new AudioSystem(this, options.AudioOutput ?? new HeadlessAudioOutput());
         Ads = new AdService(this, options.Adverts ?? AdSettings.Default);
         FrameDelta = options.FrameDelta;
+        KeepsCopies = options.KeepCopies;
+        _reserve = (template, count) => PoolOf(template)?.Reserve(count);
         Settings = options.Settings ?? new SettingsStore();
         ApplySettings();
         Settings.Changed += ApplySettings;
@@ -122,6 +127,21 @@ public sealed class GameRuntime
         }
         Input.BindingsChanged();
     }
+
+    /// <summary>Copies of templates are kept and made again from them (see <see cref="CopyPool"/>).</summary>
+    public bool KeepsCopies { get; }
+
+    /// <summary>The pool of a template's copies, or null for an object that is no template
+    /// (a copy of a live object takes its state as it is then) or when copies are not kept.</summary>
+    internal CopyPool? PoolOf(SceneObject template)
+    {
+        if (!KeepsCopies || !template.IsTemplate) return null;
+        if (!_pools.TryGetValue(template, out var pool)) _pools.Add(template, pool = new CopyPool(this, template));
+        return pool;
+    }
+
+    /// <summary>The current scene's pools of copies.</summary>
+    internal IEnumerable<CopyPool> Pools => _pools.Values;
 
     /// <summary>What the game told the platform: its layer names and its controls.</summary>
     public GameDefinition Definition { get; }
@@ -213,21 +233,26 @@ public sealed class GameRuntime
     /// queues the load steps of its behaviours.</summary>
     internal void Register(SceneObject root)
     {
-        var added = new List<SceneObject>();
+        // Attaching never registers more (load steps run later), but a list of its own keeps it safe if it did.
+        var added = _registering.Count == 0 ? _registering : new List<SceneObject>();
         Collect(root, added);
-        foreach (var o in added)
+        for (int i = 0; i < added.Count; i++)
         {
-            o.IsLive = true;
-            _objects.Add(o);
+            added[i].IsLive = true;
+            _objects.Add(added[i]);
         }
-        foreach (var o in added)
-            foreach (var c in o.Components)
-                AttachComponent(c);
+        for (int i = 0; i < added.Count; i++)
+        {
+            var comps = added[i].Components;
+            for (int k = 0; k < comps.Count; k++) AttachComponent(comps[k]);
+        }
+        added.Clear();
 
         static void Collect(SceneObject o, List<SceneObject> into)
         {
             into.Add(o);
-            foreach (var c in o.Children) Collect(c, into);
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i], into);
         }
     }
 
@@ -242,11 +267,21 @@ public sealed class GameRuntime
     }
 
     /// <summary>Copies a template (or any object) into the scene; the copy is named with
-    /// "(Clone)" after the original's name. The copy's load steps run before this returns.</summary>
+    /// "(Clone)" after the original's name. The copy's load steps run before this returns.
+    /// A template's copy comes from its pool (made again as new from the template).</summary>
     public SceneObject Instantiate(SceneObject template, Vector3? position = null)
     {
-        var copy = ObjectCloner.Clone(template, this);
-        copy.Name = template.Name + "(Clone)";
+        SceneObject copy;
+        if (PoolOf(template) is { } pool)
+        {
+            copy = pool.Take();
+            copy.Name = pool.CloneName;
+        }
+        else
+        {
+            copy = ObjectCloner.Clone(template, this);
+            copy.Name = template.Name + "(Clone)";
+        }
         if (position is { } p) copy.LocalPosition = p;
         Register(copy);
         RunLoadSteps();
@@ -403,6 +438,7 @@ public sealed class GameRuntime
         for (int i = 0; i < _objects.Count; i++)
             if (_objects[i] is { } o && !RootOf(o).IsPersistent) Destroy(o);
         RemoveDestroyed();
+        _pools.Clear();
         Physics.OnSceneLoaded();
         _physicsAccumulator = 0;
         SceneSeed = _sceneLoadedOnce ? Random.NextSeed() : _firstSeed;
@@ -415,7 +451,17 @@ public sealed class GameRuntime
         Input.SceneStarted(Frame);
         CurrentScene = index;
         _scenes.Build(index, this);
+        ReserveCopies();
         Ui.EnteredScene(index);
+    }
+
+    /// <summary>The scene's makers of copies say how many of each template they can have in
+    /// the scene at once, and that many are made ready now, before play.</summary>
+    private void ReserveCopies()
+    {
+        if (!KeepsCopies) return;
+        for (int i = 0; i < _behaviours.Count; i++)
+            if (_behaviours[i] is IMakesCopies maker) maker.NeedsCopies(_reserve);
     }
 
     private static SceneObject RootOf(SceneObject o)
@@ -458,10 +504,16 @@ public sealed class GameRuntime
             _objects.Remove(o);
             if (o.Parent is { IsDestroyed: false } parent) parent.RemoveChild(o);
         }
+        // Kept copies go back to their pools, whole (a part destroyed alone spoils its copy).
+        for (int i = 0; i < leaving.Count; i++)
+            if (leaving[i] is { Kept: { } kept } o && o == kept.Root && kept.Pool == PoolOfKept(kept)) kept.Pool.Return(kept);
         leaving.Clear();
         _objects.CompactIfSparse();
         _behaviours.CompactIfSparse();
     }
+
+    /// <summary>The pool a kept copy belongs to while its scene lasts (none after a load).</summary>
+    private CopyPool? PoolOfKept(KeptCopy kept) => _pools.TryGetValue(kept.Pool.Template, out var pool) ? pool : null;
 
     /// <summary>The destroyed object and the live objects below it, each once.</summary>
     private static void CollectLeaving(SceneObject o, List<SceneObject> into)

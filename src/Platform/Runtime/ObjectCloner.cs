@@ -18,31 +18,7 @@ internal static class ObjectCloner
         var objects = new Dictionary<SceneObject, SceneObject>();
         var components = new Dictionary<Component, Component>();
         var roots = originals.Select(o => CopyTree(o, null, runtime, objects)).ToList();
-
-        object? Map(object? v) => v switch
-        {
-            SceneObject o when objects.TryGetValue(o, out var c) => c,
-            Component k when components.TryGetValue(k, out var c) => c,
-            ButtonAction a when a.Target != null && objects.ContainsKey(a.Target) =>
-                new ButtonAction { Target = objects[a.Target], Behaviour = a.Behaviour, Operation = a.Operation },
-            Array array when MayHoldReferences(array.GetType().GetElementType()!) => MapArray(array),
-            IList list when list.GetType().IsGenericType && MayHoldReferences(list.GetType().GetGenericArguments()[0]) => MapList(list),
-            _ => v,
-        };
-
-        Array MapArray(Array array)
-        {
-            var copy = (Array)array.Clone();
-            for (int i = 0; i < copy.Length; i++) copy.SetValue(Map(copy.GetValue(i)), i);
-            return copy;
-        }
-
-        IList MapList(IList list)
-        {
-            var copy = (IList)Activator.CreateInstance(list.GetType())!;
-            foreach (var item in list) copy.Add(Map(item));
-            return copy;
-        }
+        var copies = new Copies(roots, objects, components);
 
         // Components first, so references between them can be remapped afterwards.
         var pairs = new List<(Component from, SceneObject to)>();
@@ -58,10 +34,53 @@ internal static class ObjectCloner
         foreach (var (from, c) in made)
         {
             foreach (var f in ComponentFields.Of(c.GetType()))
-                f.SetValue(c, Map(f.GetValue(c)));
+                f.SetValue(c, Map(copies, f.GetValue(c)));
             c.SceneObject.Add(c);
         }
-        return new Copies(roots, objects, components);
+        return copies;
+    }
+
+    /// <summary>Points the references of <paramref name="component"/>, a copy just renewed
+    /// from its original, at the copies where they point into the copied trees.</summary>
+    public static void Remap(Copies copies, Component component)
+    {
+        foreach (var f in ReferenceFields(component.GetType()))
+        {
+            var v = f.GetValue(component);
+            var mapped = Map(copies, v);
+            if (!ReferenceEquals(mapped, v)) f.SetValue(component, mapped);
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo[]> References = new();
+
+    /// <summary>The fields of a component kind that may point into a copied tree (values and texts never do).</summary>
+    private static System.Reflection.FieldInfo[] ReferenceFields(Type t) => References.GetOrAdd(t, static t =>
+        ComponentFields.Of(t).Where(f => !f.FieldType.IsValueType && f.FieldType != typeof(string)).ToArray());
+
+    private static object? Map(Copies copies, object? v) => v switch
+    {
+        SceneObject o when copies.Objects.TryGetValue(o, out var c) => c,
+        Component k when copies.Components.TryGetValue(k, out var c) => c,
+        ButtonAction a when a.Target != null && copies.Objects.ContainsKey(a.Target) =>
+            new ButtonAction { Target = copies.Objects[a.Target], Behaviour = a.Behaviour, Operation = a.Operation },
+        Array array when MayHoldReferences(array.GetType().GetElementType()!) => MapArray(copies, array),
+        IList list when list.GetType().IsGenericType && MayHoldReferences(list.GetType().GetGenericArguments()[0]) => MapList(copies, list),
+        _ => v,
+    };
+
+    private static Array MapArray(Copies copies, Array array)
+    {
+        var copy = (Array)array.Clone();
+        for (int i = 0; i < copy.Length; i++) copy.SetValue(Map(copies, copy.GetValue(i)), i);
+        return copy;
+    }
+
+    private static IList MapList(Copies copies, IList list)
+    {
+        var copy = (IList)Activator.CreateInstance(list.GetType())!;
+        foreach (var item in list) copy.Add(Map(copies, item));
+        return copy;
     }
 
     private static bool MayHoldReferences(Type element) =>

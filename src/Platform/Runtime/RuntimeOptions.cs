@@ -22,4 +22,8 @@ public sealed class RuntimeOptions
 
     /// <summary>Length of one frame in seconds; the headless runner runs at 60 frames per second.</summary>
     public float FrameDelta { get; init; } = 1f / 60f;
+
+    /// <summary>Copies of templates are kept when they leave and made again from them (no
+    /// allocation in play); false makes every copy anew, as a measure to compare against.</summary>
+    public bool KeepCopies { get; init; } = true;
 }

@@ -53,6 +53,14 @@ public sealed class SceneObject : ISlotted
     /// parent, leaves once).</summary>
     internal bool IsLeaving { get; set; }
 
+    /// <summary>The kept copy this object is part of, when it is one of a template's kept
+    /// copies (set on every object of the copy's tree).</summary>
+    internal KeptCopy? Kept { get; set; }
+
+    /// <summary>How many times this kept copy's object was made again for another life (0
+    /// for any other object): an object and its life name one copy.</summary>
+    internal int Life { get; private set; }
+
     /// <summary>Where the object sits in the runtime's list of objects.</summary>
     internal int Slot { get; set; } = -1;
 
@@ -137,6 +145,22 @@ public sealed class SceneObject : ISlotted
         _activeSelf = active;
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive && IsLive) Runtime.OnActiveChanged(this, nowActive);
+    }
+
+    /// <summary>Makes this object of a kept copy what a new copy of <paramref name="original"/>
+    /// would be (its own place in the tree, children and components stay).</summary>
+    internal void RenewFrom(SceneObject original)
+    {
+        Name = original.Name;
+        Tag = original.Tag;
+        Layer = original.Layer;
+        _localPosition = original._localPosition;
+        _localScale = original._localScale;
+        _activeSelf = original._activeSelf;
+        IsDestroyed = false;
+        IsLeaving = false;
+        IsPersistent = false;
+        Life++;
     }
 
     /// <summary>Marks this object (and its children) for removal at the end of the frame.

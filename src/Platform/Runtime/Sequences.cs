@@ -30,7 +30,7 @@ public readonly struct Sequence
     }
 
     /// <summary>False once it ended, was stopped, or its object left the scene.</summary>
-    public bool IsRunning => _run != null && _run.Generation == _generation && _run.Routine != null && _run.Owner is { SceneObject.IsLive: true };
+    public bool IsRunning => _run != null && _run.Generation == _generation && _run.Routine != null && _run.Owner is { SceneObject.IsLive: true } owner && owner.Life == _run.OwnerLife;
 }
 
 /// <summary>One sequence's state while it runs; the scheduler reuses it once it is over, so
@@ -38,6 +38,9 @@ public readonly struct Sequence
 internal sealed class SequenceRun
 {
     internal Behaviour? Owner;
+
+    /// <summary>The life of the owner it was started in (a kept copy's behaviour lives again).</summary>
+    internal int OwnerLife;
     internal IEnumerator<Wait>? Routine;
     internal double ResumeAt;
     internal long StartSerial;
@@ -74,6 +77,7 @@ public sealed class SequenceScheduler
     {
         var seq = _pool.Count > 0 ? _pool.Pop() : new SequenceRun();
         seq.Owner = owner;
+        seq.OwnerLife = owner.Life;
         seq.Routine = routine;
         seq.Pooled = routine as IPooledRoutine;
         seq.StartSerial = _runtime.FrameSerial;
@@ -148,8 +152,8 @@ public sealed class SequenceScheduler
 
     internal void StopAll(Behaviour owner)
     {
-        foreach (var s in _running) if (s.Owner == owner) Stop(s);
-        foreach (var s in _added) if (s.Owner == owner) Stop(s);
+        foreach (var s in _running) if (s.Owner == owner && s.OwnerLife == owner.Life) Stop(s);
+        foreach (var s in _added) if (s.Owner == owner && s.OwnerLife == owner.Life) Stop(s);
     }
 
     /// <summary>Stops the sequences of every behaviour on <paramref name="obj"/> and its children.</summary>
@@ -163,7 +167,7 @@ public sealed class SequenceScheduler
             for (int i = 0; i < list.Count; i++)
             {
                 var owner = list[i].Owner;
-                if (owner == null) continue;
+                if (owner == null || owner.Life != list[i].OwnerLife) continue;
                 for (var o = owner.SceneObject; o != null; o = o.Parent)
                     if (o == obj) { Stop(list[i]); break; }
             }
@@ -199,7 +203,7 @@ public sealed class SequenceScheduler
             var seq = _running[i];
             if (seq.Routine == null) continue;
             var owner = seq.Owner!;
-            if (owner.SceneObject.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+            if (owner.SceneObject.IsDestroyed || !owner.SceneObject.ActiveInHierarchy || owner.Life != seq.OwnerLife)
             {
                 Stop(seq);
                 continue;

@@ -33,7 +33,8 @@ public sealed class TestGame
     /// <param name="settings">The player's settings; defaults in memory when not given.</param>
     /// <param name="records">The best times; in memory when not given.</param>
     public static TestGame Start(int scene = SceneCatalog.StartMenu, int seed = 1, IPreferences? prefs = null,
-        string? sceneFile = null, double? adLoadDelay = null, bool adsNever = false, string? contentRoot = null, SettingsStore? settings = null, RecordsStore? records = null)
+        string? sceneFile = null, double? adLoadDelay = null, bool adsNever = false, string? contentRoot = null, SettingsStore? settings = null, RecordsStore? records = null,
+        bool keepCopies = true)
     {
         var options = new LaunchOptions
         {
@@ -44,6 +45,7 @@ public sealed class TestGame
             ContentRoot = contentRoot,
             AdsGiven = adsNever || adLoadDelay != null,
             AdLoadDelay = adsNever ? null : adLoadDelay,
+            KeepCopies = keepCopies,
         };
         return new TestGame(GameSetup.CreateRuntime(options, new HeadlessAudioOutput(), prefs ?? new MemoryPreferences(), settings: settings, records: records));
     }

@@ -37,14 +37,15 @@ public sealed class ShootingTests : IDisposable
     /// <summary>Runs frames and notes the frame (counted from now) of every dagger thrown.</summary>
     private static List<int> Throws(TestGame game, int frames, Action<int>? each = null)
     {
-        var seen = new HashSet<SceneObject>(game.Objects("Dagger(Clone)"));
+        // A copy is an object in one of its lives: a kept dagger thrown again is a new throw.
+        var seen = new HashSet<(SceneObject, int)>(game.Objects("Dagger(Clone)").Select(d => (d, d.Life)));
         var at = new List<int>();
         for (int f = 0; f < frames; f++)
         {
             each?.Invoke(f);
             game.Frames(1);
             foreach (var d in game.Objects("Dagger(Clone)"))
-                if (seen.Add(d)) at.Add(f);
+                if (seen.Add((d, d.Life))) at.Add(f);
         }
         return at;
     }
