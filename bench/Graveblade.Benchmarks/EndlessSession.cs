@@ -33,14 +33,16 @@ public static class EndlessSession
             return 0;
         }
         int minutes = args.Length > 0 ? int.Parse(args[0]) : 30;
+        // Each player twice in this one run: copies made new (as before they were kept), then kept.
         foreach (var player in new[] { "fighting", "standing", "invulnerable" })
-            Play(player, minutes);
+            foreach (var keep in new[] { false, true })
+                Play(player, minutes, keep: keep);
         return 0;
     }
 
     /// <summary>Plays, prints the figures (unless <paramref name="quiet"/>) and gives the
     /// fighting player's input script.</summary>
-    private static string Play(string player, int minutes, bool quiet = false)
+    private static string Play(string player, int minutes, bool quiet = false, bool keep = true)
     {
         var console = quiet ? TextWriter.Null : Console.Out;
         var runtime = GameSetup.CreateRuntime(new LaunchOptions
@@ -50,11 +52,12 @@ public static class EndlessSession
             Seed = 20261223,
             ContentRoot = Path.Combine(Repository.Root, "content"),
             AdsGiven = true,
+            KeepCopies = keep,
         });
         var fighter = player == "fighting" ? new ArenaFighter() : null;
         bool retry = false;
         int losses = 0, bestScore = 0, bestWave = 0;
-        console.WriteLine($"== {player}: {minutes} simulated minutes");
+        console.WriteLine($"== {player}: {minutes} simulated minutes, copies {(keep ? "kept (new)" : "made new (old)")}");
         console.WriteLine("minute  ms/frame  objects  enemies  bytes/frame  most B in a frame  frames allocating  wave  score");
 
         var wall = Stopwatch.StartNew();
@@ -96,6 +99,9 @@ public static class EndlessSession
         }
         wall.Stop();
         console.WriteLine($"{player}: {wall.Elapsed.TotalSeconds:F1} s of wall time for {minutes} minutes; {losses} runs lost; best wave {bestWave}, best score {bestScore}");
+        if (keep)
+            foreach (var pool in runtime.Pools)
+                console.WriteLine($"  pool {pool.Template.Name}: {pool.Wanted} asked for at load, {pool.Made} made, {pool.MadeInPlay} of them in play");
         console.WriteLine();
         return fighter?.Script ?? "";
     }

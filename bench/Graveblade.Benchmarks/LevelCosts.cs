@@ -35,6 +35,7 @@ public static class LevelCosts
         var frames = Levels.Select(_ => new List<double>()).ToArray();
         var bytes = Levels.Select(_ => new List<double>()).ToArray();
         var every = new Allocations[Levels.Length];
+        var everyNew = new Allocations[Levels.Length];
         var played = new int[Levels.Length];
         var won = new bool[Levels.Length];
 
@@ -44,8 +45,11 @@ public static class LevelCosts
             for (int k = 0; k < Levels.Length; k++)
             {
                 int i = (k + Math.Max(r, 0)) % Levels.Length;
-                var (load, frame, alloc, n, win, all) = Play(Levels[i].Level, InputScript.Parse(scripts[i], Levels[i].Script), content);
+                // Copies made new (as before they were kept) beside kept ones, in turn.
+                var madeNew = Play(Levels[i].Level, InputScript.Parse(scripts[i], Levels[i].Script), content, keep: false).Every;
+                var (load, frame, alloc, n, win, all) = Play(Levels[i].Level, InputScript.Parse(scripts[i], Levels[i].Script), content, keep: true);
                 if (r < 0) continue;
+                everyNew[i] = madeNew;
                 every[i] = all;
                 loads[i].Add(load);
                 frames[i].Add(frame);
@@ -56,12 +60,12 @@ public static class LevelCosts
         }
 
         double level1 = Median(frames[0]);
-        output.WriteLine("level | script            | frames | won | load ms | frame µs | x level 1 | bytes/frame after 30 | every frame: mean B | most B (frame) | frames allocating | after 1 s");
+        output.WriteLine("level | script            | frames | won | load ms | frame µs | x level 1 | bytes/frame after 30 | every frame: mean B | most B (frame) | frames allocating | after 1 s | copies made new: mean B | most B (frame) | allocating | after 1 s");
         for (int i = 0; i < Levels.Length; i++)
         {
             double f = Median(frames[i]);
             var a = every[i];
-            output.WriteLine($"{Levels[i].Level,5} | {Levels[i].Script,-17} | {played[i],6} | {(won[i] ? "yes" : "NO"),3} | {Median(loads[i]),7:F1} | {f,8:F1} | {f / level1,9:F2} | {Median(bytes[i]),20:F1} | {a.Mean,19:F1} | {$"{a.Most} ({a.MostAt})",14} | {a.Allocating,17} | {a.AfterFirstSecond,9}");
+            output.WriteLine($"{Levels[i].Level,5} | {Levels[i].Script,-17} | {played[i],6} | {(won[i] ? "yes" : "NO"),3} | {Median(loads[i]),7:F1} | {f,8:F1} | {f / level1,9:F2} | {Median(bytes[i]),20:F1} | {a.Mean,19:F1} | {$"{a.Most} ({a.MostAt})",14} | {a.Allocating,17} | {a.AfterFirstSecond,9} | {everyNew[i].Mean,22:F1} | {$"{everyNew[i].Most} ({everyNew[i].MostAt})",14} | {everyNew[i].Allocating,10} | {everyNew[i].AfterFirstSecond,9}");
         }
         return won.All(w => w) ? 0 : 1;
     }
@@ -93,10 +97,10 @@ public static class LevelCosts
     }
 
     /// <summary>One play: the load, then the script's frames until the win menu is up.</summary>
-    private static (double LoadMs, double FrameUs, double BytesPerFrame, int Frames, bool Won, Allocations Every) Play(int level, InputScript replay, string content)
+    private static (double LoadMs, double FrameUs, double BytesPerFrame, int Frames, bool Won, Allocations Every) Play(int level, InputScript replay, string content, bool keep)
     {
         var clock = Stopwatch.StartNew();
-        var runtime = GameSetup.CreateRuntime(new LaunchOptions { Headless = true, Scene = level + 2, Seed = 1, ContentRoot = content });
+        var runtime = GameSetup.CreateRuntime(new LaunchOptions { Headless = true, Scene = level + 2, Seed = 1, ContentRoot = content, KeepCopies = keep });
         double load = clock.Elapsed.TotalMilliseconds;
 
         var win = runtime.Objects.First(o => o.Name == "WinMenu");
