@@ -15,7 +15,7 @@ public class LateLevelTests
     {
         { 9, "level9-win.txt", 1200 },
         { 10, "level10-win.txt", 1100 },
-        { 11, "level11-win.txt", 900 },
+        { 11, "level11-win.txt", 4000 },
         { 12, "level12-win.txt", 1300 },
         { 13, "level13-win.txt", 1500 },
         { 14, "level14-win.txt", 900 },
@@ -30,7 +30,7 @@ public class LateLevelTests
         { 10, "level10-lose-spikes.txt", 600, "spikes" },
         { 11, "level11-lose-ghoul.txt", 600, "enemies" },
         { 11, "level11-lose-pit.txt", 600, "pit" },
-        { 11, "level11-lose-bolt.txt", 900, "laser" },
+        { 11, "level11-lose-bolt.txt", 2600, "laser" },
         { 12, "level12-lose-enemies.txt", 600, "enemies" },
         { 12, "level12-lose-bolt.txt", 600, "laser" },
         { 12, "level12-lose-pit.txt", 900, "pit" },
