@@ -36,6 +36,15 @@ internal sealed class ContactDelivery
         }
     }
 
+    /// <summary>Room for this many pairs touching at once, and pair records ready for them.</summary>
+    public void Reserve(int pairs)
+    {
+        _pairs.EnsureCapacity(pairs);
+        _active.EnsureCapacity(pairs);
+        _pairPool.EnsureCapacity(pairs);
+        for (int i = _active.Count + _pairPool.Count; i < pairs; i++) _pairPool.Push(new ContactPair());
+    }
+
     /// <summary>A scene was loaded: pairs whose both sides left with the old scene have no one to tell.</summary>
     public void DropOrphans()
     {

@@ -172,6 +172,14 @@ public sealed partial class PhysicsWorld
         _retired.Sweep();
     }
 
+    /// <summary>The new scene's objects are in: the simulation's working memory is made for
+    /// its bodies and shapes now, not in its first step.</summary>
+    internal void OnSceneBuilt()
+    {
+        int contacts = SolverBuffers.Prepare(_world);
+        _contacts.Reserve(contacts);
+    }
+
     // ---------------------------------------------------------------- simulation callbacks
 
     private bool Filter(Fixture fa, Fixture fb)

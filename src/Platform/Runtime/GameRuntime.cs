@@ -452,6 +452,7 @@ public sealed class GameRuntime
         CurrentScene = index;
         _scenes.Build(index, this);
         ReserveCopies();
+        Physics.OnSceneBuilt();
         Ui.EnteredScene(index);
     }
 

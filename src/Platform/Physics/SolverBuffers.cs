@@ -1,0 +1,96 @@
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+
+namespace Graveblade.Platform.Physics;
+
+/// <summary>
+/// Readies the simulation's working memory for a scene while it loads, so its first step
+/// builds nothing and its steps later seldom do. The simulation sizes its solver (the island's
+/// lists of bodies and contacts, the constraints it solves each contact with, the stack it
+/// walks islands with) the first time a step needs them, and makes a contact for every pair of
+/// shapes that comes near another while none waits in its pool: all of it memory that a
+/// level's first frame paid for (some 32 KB). Here the same buffers are made at the sizes the
+/// scene's shapes call for, and the pool of contacts is filled, before any step.
+/// </summary>
+/// <remarks>
+/// Only memory the simulation would make anyway is made, and no step is taken: a contact
+/// taken from the pool is set up exactly as a new one (the simulation reuses its contacts so
+/// itself), the solver rewrites every entry it uses before it reads it, and nothing the
+/// simulation keeps between steps (bodies, shapes, the broad phase, contacts, impulses) is
+/// touched, so every step plays as it did before.
+/// </remarks>
+internal static class SolverBuffers
+{
+    /// <summary>Contacts kept ready beyond one for every shape of the scene.</summary>
+    private const int SpareContacts = 32;
+
+    /// <summary>Sizes the buffers and fills the pool of contacts for the world's bodies and
+    /// shapes now; tells how many contacts it made room for.</summary>
+    public static int Prepare(World world)
+    {
+        int bodies = world.BodyList.Count;
+        int contacts = world.ProxyCount + SpareContacts;
+
+        // The island: its step asks for every body and contact of the world; its step through
+        // the continuous collisions asks for fixed numbers of its own.
+        world.Island.Reset(
+            Math.Max(bodies, 2 * Settings.MaxTOIContacts),
+            Math.Max(contacts, Settings.MaxTOIContacts),
+            world.JointList.Count,
+            world.ContactManager);
+
+        ref var stack = ref StackOf(world);
+        if (stack.Length < bodies) stack = new Body[Math.Max(stack.Length * 2, bodies)];
+
+        GrowConstraints(SolverOf(world.Island), contacts);
+        FillPool(world.ContactManager, contacts);
+        return contacts;
+    }
+
+    /// <summary>One velocity and one position constraint for each contact an island may solve,
+    /// made as the solver grows them.</summary>
+    private static void GrowConstraints(ContactSolver solver, int count)
+    {
+        int old = solver._velocityConstraints?.Length ?? 0;
+        if (old >= count) return;
+        Array.Resize(ref solver._velocityConstraints, count);
+        Array.Resize(ref solver._positionConstraints, count);
+        for (int i = old; i < count; i++)
+        {
+            solver._velocityConstraints[i] = new ContactVelocityConstraint();
+            solver._positionConstraints[i] = new ContactPositionConstraint();
+        }
+    }
+
+    /// <summary>Puts empty contacts in the pool until it holds <paramref name="count"/>.</summary>
+    private static void FillPool(ContactManager contacts, int count)
+    {
+        var pool = PoolOf(contacts);
+        int have = 0;
+        for (var c = pool.Next; c != null && c != pool; c = c.Next) have++;
+        for (; have < count; have++)
+        {
+            var c = NewContact(null, 0, null, 0);
+            SetNext(c, pool.Next);
+            SetNext(pool, c);
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_stack")]
+    private static extern ref Body[] StackOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactSolver")]
+    private static extern ref ContactSolver SolverOf(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactPoolList")]
+    private static extern ref ContactListHead PoolOf(ContactManager contacts);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
+    private static extern AContact NewContact(Fixture? fixtureA, int indexA, Fixture? fixtureB, int indexB);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Next")]
+    private static extern void SetNext(AContact contact, AContact? next);
+}
