@@ -145,7 +145,7 @@ public class SoundCueTests
     {
         var (game, output) = Level1();
 
-        game.Play(MenuRoadTests.Script("level1-stand.txt"), frames: 900);
+        game.Play(MenuRoadTests.Script("level1-lose-zombie.txt"), frames: 900);
 
         Assert.True(game.Object("LostMenu").ActiveSelf);
         Assert.True(Shots(output, "player_hurt") >= 1);

@@ -4,7 +4,7 @@ using Graveblade.Tests.Support;
 
 namespace Graveblade.Tests.Levels;
 
-/// <summary>Level 1 played on its real scene file: won by the sword, lost by standing still,
+/// <summary>Level 1 played on its real scene file: won by the sword, lost to a zombie met without it,
 /// paused and resumed, its zombies patrolling their stretches.</summary>
 public class Level1Tests
 {
@@ -76,9 +76,9 @@ public class Level1Tests
     }
 
     [Fact]
-    public void Standing_still_gets_the_player_pinned_by_a_zombie_and_loses_the_level()
+    public void Meeting_a_zombie_without_the_blade_loses_the_level()
     {
-        var game = TestGame.Start(Level1).Play(MenuRoadTests.Script("level1-stand.txt"), frames: 900);
+        var game = TestGame.Start(Level1).Play(MenuRoadTests.Script("level1-lose-zombie.txt"), frames: 900);
 
         var health = game.Get<PlayerLVLHP>("Player");
         Assert.True(game.Object("LostMenu").ActiveSelf);

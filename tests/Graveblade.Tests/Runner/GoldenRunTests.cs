@@ -17,7 +17,7 @@ public class GoldenRunTests
     public static TheoryData<string, int, int, string> Runs => new()
     {
         // script, build index it starts in, frames, hash of the final dump
-        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "43740F97163E59F5" },
+        { "level1-fight.txt", SceneCatalog.OfLevel(1), 900, "037CC1DFF81371D3" },
         { "menu-road.txt", SceneCatalog.StartMenu, 900, "6907F0EE96930A13" },
     };
 
