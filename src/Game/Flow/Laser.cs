@@ -21,9 +21,10 @@ public class Laser : Behaviour
     protected override void OnContactBegin(Contact contact)
     {
         var other = contact.Other;
-        foreach (var name in SceneryNames)
+        // By index: a loop over the list's enumerator would make one at every touch.
+        for (int i = 0; i < SceneryNames.Count; i++)
         {
-            if (other.Name == name) SceneObject.Destroy();
+            if (other.Name == SceneryNames[i]) SceneObject.Destroy();
         }
         // Destroying twice is harmless: the bolt goes at the end of the frame either way, and a
         // piece of scenery that is (oddly) the character still loses the level below.

@@ -17,9 +17,9 @@ public class LaserEndless : Behaviour
     protected override void OnContactBegin(Contact contact)
     {
         var other = contact.Other;
-        foreach (var name in Laser.SceneryNames)
+        for (int i = 0; i < Laser.SceneryNames.Count; i++)
         {
-            if (other.Name == name) SceneObject.Destroy();
+            if (other.Name == Laser.SceneryNames[i]) SceneObject.Destroy();
         }
         if (other.Name == "Enemy(Clone)" || other.Name == "EnemyR(Clone)")
         {

@@ -22,6 +22,9 @@ public sealed class HeadlessAudioOutput : IAudioOutput
     }
 
     private readonly List<Voice> _voices = new();
+
+    /// <summary>Voices that ended, kept for the next sounds (a laser's zap at every bolt).</summary>
+    private readonly Stack<Voice> _spare = new();
     /// <summary>Entries the log keeps: days of play in a few hundred kilobytes.</summary>
     public const int DefaultLogCapacity = 4096;
 
@@ -50,7 +53,12 @@ public sealed class HeadlessAudioOutput : IAudioOutput
         var clip = source.Clip ?? throw new ArgumentException("the source has no clip", nameof(source));
         var voice = Find(source);
         _log.Add(new(Frame, clip.Name, voice == null ? "play" : "restart"));
-        if (voice == null) _voices.Add(voice = new Voice { Source = source });
+        if (voice == null)
+        {
+            voice = NewVoice();
+            voice.Source = source;
+            _voices.Add(voice);
+        }
         voice.Clip = clip;
         voice.Loop = source.Loop;
         voice.Level = source.Level;
@@ -61,7 +69,26 @@ public sealed class HeadlessAudioOutput : IAudioOutput
     public void PlayOneShot(AudioClip clip, float volume, AudioBus bus, AudioSystem mixer)
     {
         _log.Add(new(Frame, clip.Name, "shot"));
-        _voices.Add(new Voice { Clip = clip, Volume = volume, Bus = bus, Mixer = mixer, Level = mixer.LevelOf(volume, bus), Fresh = true });
+        var voice = NewVoice();
+        (voice.Clip, voice.Volume, voice.Bus, voice.Mixer) = (clip, volume, bus, mixer);
+        voice.Level = mixer.LevelOf(volume, bus);
+        voice.Fresh = true;
+        _voices.Add(voice);
+    }
+
+    /// <summary>A voice as new: a spare one cleared, or a new one.</summary>
+    private Voice NewVoice()
+    {
+        if (!_spare.TryPop(out var voice)) return new Voice();
+        (voice.Source, voice.Clip, voice.Loop, voice.Elapsed, voice.Level) = (null, null!, false, 0, 0f);
+        (voice.Volume, voice.Bus, voice.Mixer, voice.Fresh) = (0f, default, null, false);
+        return voice;
+    }
+
+    private void Retire(Voice voice)
+    {
+        (voice.Source, voice.Mixer) = (null, null);
+        _spare.Push(voice);
     }
 
     public void Stop(AudioSource source)
@@ -70,6 +97,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput
         if (voice == null) return;
         _voices.Remove(voice);
         _log.Add(new(Frame, voice.Clip.Name, "stop"));
+        Retire(voice);
     }
 
     public bool IsPlaying(AudioSource source) => Find(source) != null;
@@ -87,6 +115,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput
             if (v.Loop || v.Elapsed < v.Clip.Length - 1e-9) continue;
             _voices.RemoveAt(i--);
             _log.Add(new(Frame, v.Clip.Name, "end"));
+            Retire(v);
         }
     }
 

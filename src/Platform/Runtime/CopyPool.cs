@@ -90,6 +90,7 @@ internal sealed class KeptCopy
     private readonly int[] _componentCounts;
     private readonly Component[] _originalComponents;
     private readonly Component[] _components;
+    private readonly object?[][] _ownCollections;
 
     public KeptCopy(CopyPool pool, ObjectCloner.Copies copies)
     {
@@ -106,6 +107,7 @@ internal sealed class KeptCopy
         _componentCounts = _objects.Select(o => o.Components.Count).ToArray();
         _originalComponents = _originals.SelectMany(o => o.Components).ToArray();
         _components = _objects.SelectMany(o => o.Components).ToArray();
+        _ownCollections = _components.Select(ObjectCloner.OwnCollections).ToArray();
         foreach (var o in _objects) o.Kept = this;
 
         static void Walk(SceneObject original, SceneObject copy, List<SceneObject> originals, List<SceneObject> objects)
@@ -148,6 +150,6 @@ internal sealed class KeptCopy
     {
         for (int i = 0; i < _objects.Length; i++) _objects[i].RenewFrom(_originals[i]);
         for (int i = 0; i < _components.Length; i++) _components[i].RenewFrom(_originalComponents[i]);
-        for (int i = 0; i < _components.Length; i++) ObjectCloner.Remap(_copies, _components[i]);
+        for (int i = 0; i < _components.Length; i++) ObjectCloner.Remap(_copies, _components[i], _originalComponents[i], _ownCollections[i]);
     }
 }

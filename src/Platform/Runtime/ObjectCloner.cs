@@ -40,17 +40,62 @@ internal static class ObjectCloner
         return copies;
     }
 
-    /// <summary>Points the references of <paramref name="component"/>, a copy just renewed
-    /// from its original, at the copies where they point into the copied trees.</summary>
-    public static void Remap(Copies copies, Component component)
+    /// <summary>Points the references of <paramref name="component"/>, a kept copy just renewed
+    /// from <paramref name="original"/>, at the copies where they point into the copied trees.
+    /// A list or array of references it took from the original becomes its own again, as a
+    /// new copy's would be: the one it had, filled anew (<paramref name="own"/> holds them, a
+    /// place per reference field), so that no new one is made while the sizes hold.</summary>
+    public static void Remap(Copies copies, Component component, Component original, object?[] own)
     {
-        foreach (var f in ReferenceFields(component.GetType()))
+        var fields = ReferenceFields(component.GetType());
+        for (int i = 0; i < fields.Length; i++)
         {
+            var f = fields[i];
             var v = f.GetValue(component);
+            if (v is Array or IList && IsCollectionOfReferences(v.GetType()))
+            {
+                // One its component kept through the renewal is its own already.
+                if (!ReferenceEquals(v, f.GetValue(original))) continue;
+                f.SetValue(component, own[i] = Refill(copies, v, own[i]));
+                continue;
+            }
             var mapped = Map(copies, v);
             if (!ReferenceEquals(mapped, v)) f.SetValue(component, mapped);
         }
     }
+
+    /// <summary>The places of a kept copy's lists and arrays of references, as it was made.</summary>
+    public static object?[] OwnCollections(Component component)
+    {
+        var fields = ReferenceFields(component.GetType());
+        var own = new object?[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+            if (fields[i].GetValue(component) is { } v && IsCollectionOfReferences(v.GetType())) own[i] = v;
+        return own;
+    }
+
+    /// <summary><paramref name="from"/> mapped into <paramref name="into"/> when that is one of
+    /// its kind and size, else into a new one.</summary>
+    private static object Refill(Copies copies, object from, object? into)
+    {
+        if (from is Array array)
+        {
+            if (into is not Array mine || mine.GetType() != array.GetType() || mine.Length != array.Length) return MapArray(copies, array);
+            for (int k = 0; k < array.Length; k++) mine.SetValue(Map(copies, array.GetValue(k)), k);
+            return mine;
+        }
+        var list = (IList)from;
+        if (into is not IList own || own.GetType() != list.GetType()) return MapList(copies, list);
+        own.Clear();
+        for (int k = 0; k < list.Count; k++) own.Add(Map(copies, list[k]));
+        return own;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Collections = new();
+
+    /// <summary>An array or a list whose items may point into a copied tree (asked once per kind).</summary>
+    private static bool IsCollectionOfReferences(Type t) => Collections.GetOrAdd(t, static t =>
+        t.IsArray ? MayHoldReferences(t.GetElementType()!) : t.IsGenericType && typeof(IList).IsAssignableFrom(t) && MayHoldReferences(t.GetGenericArguments()[0]));
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo[]> References = new();
 

@@ -91,6 +91,7 @@ public class KeptCopyTests
         var wing = rt.NewDetachedObject("Wing");
         template.AddChild(wing);
         template.Add(new FrameContractTests.Holder { part = wing });
+        var crew = template.Add(new Crew { parts = [wing, template], list = [wing] });
         template.Add(new Probe { Log = log, Label = "bat", Routine = Forever });
 
         var first = rt.Instantiate(template, new System.Numerics.Vector3(1, 2, 0));
@@ -100,6 +101,9 @@ public class KeptCopyTests
         var oldSequence = probe.StartSequence(Forever(probe));
         probe.Label = "worn";
         first.Children[0].LocalPosition = new System.Numerics.Vector3(5, 5, 0);
+        // A life writes into its own lists, never the template's.
+        first.Get<Crew>()!.parts[0] = null;
+        first.Get<Crew>()!.list.Add(first);
         rt.RunFrame();
         first.Destroy();
         rt.RunFrame();
@@ -126,7 +130,21 @@ public class KeptCopyTests
         Assert.Equal(System.Numerics.Vector3.Zero, second.Children[0].LocalPosition);
         Assert.Same(second.Children[0], second.Get<FrameContractTests.Holder>()!.part);
         Assert.Same(wing, template.Get<FrameContractTests.Holder>()!.part);
+        var again = second.Get<Crew>()!;
+        Assert.Equal(new[] { second.Children[0], second }, again.parts);
+        Assert.Equal(new[] { second.Children[0] }, again.list);
+        Assert.NotSame(crew.parts, again.parts);
+        Assert.NotSame(crew.list, again.list);
+        Assert.Equal(new[] { wing, template }, crew.parts);
+        Assert.Equal(new[] { wing }, crew.list);
         Assert.Equal("bat", template.Get<Probe>()!.Label);
+    }
+
+    /// <summary>A behaviour holding a list and an array of parts of its own tree.</summary>
+    public sealed class Crew : Behaviour
+    {
+        public SceneObject?[] parts = [];
+        public List<SceneObject> list = new();
     }
 
     private static IEnumerator<Wait> Forever(Probe p)
