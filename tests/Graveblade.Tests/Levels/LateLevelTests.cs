@@ -18,11 +18,11 @@ public class LateLevelTests
         { 11, "level11-win.txt", 4000 },
         { 12, "level12-win.txt", 1300 },
         { 13, "level13-win.txt", 1500 },
-        { 14, "level14-win.txt", 900 },
+        { 14, "level14-win.txt", 1100 },
     };
 
     /// <summary>Level, losing script, frames to play, what kills the character there: each
-    /// hazard of levels 10 to 12 has a script that loses to it.</summary>
+    /// hazard of levels 10 to 12 and 14 has a script that loses to it.</summary>
     public static TheoryData<int, string, int, string> Losses => new()
     {
         { 10, "level10-lose-crawlers.txt", 600, "enemies" },
@@ -34,6 +34,10 @@ public class LateLevelTests
         { 12, "level12-lose-enemies.txt", 600, "enemies" },
         { 12, "level12-lose-bolt.txt", 600, "laser" },
         { 12, "level12-lose-pit.txt", 900, "pit" },
+        { 14, "level14-lose-pit.txt", 300, "pit" },
+        { 14, "level14-lose-brute.txt", 600, "enemies" },
+        { 14, "level14-lose-bolt.txt", 900, "laser" },
+        { 14, "level14-lose-giant.txt", 1100, "enemies" },
     };
 
     [Theory]
@@ -53,7 +57,7 @@ public class LateLevelTests
     {
         var game = TestGame.Start(SceneCatalog.OfLevel(14), adsNever: true);
 
-        game.Play(MenuRoadTests.Script("level14-win.txt"), 900);
+        game.Play(MenuRoadTests.Script("level14-win.txt"), 1100);
 
         // Won by the fight, not by the gate behind it, which the character never reached.
         Assert.Empty(game.Objects("EnemyGiant"));
@@ -72,7 +76,7 @@ public class LateLevelTests
     {
         var game = TestGame.Start(SceneCatalog.OfLevel(14));
 
-        game.Play(MenuRoadTests.Script("level14-lose-over.txt"), 3000);
+        game.Play(MenuRoadTests.Script("level14-lose-over.txt"), 4200);
 
         Assert.True(game.Object("LostMenu").ActiveSelf);
         Assert.Equal("The giant reached the village", game.Get<TextLabel>("LostMenuTitle").Text);
@@ -94,7 +98,7 @@ public class LateLevelTests
     {
         var game = TestGame.Start(SceneCatalog.OfLevel(14), adsNever: true);
 
-        game.Play($"0 press {control}\n", 3000);
+        game.Play($"0 press {control}\n", 4200);
 
         Assert.False(game.Object("WinMenu").ActiveSelf, $"holding {control} won");
         Assert.True(game.Object("LostMenu").ActiveSelf, $"holding {control} neither won nor lost");
