@@ -6,12 +6,12 @@ namespace Graveblade.Desktop;
 /// no display to show the window on.</summary>
 public static class DesktopHost
 {
-    /// <param name="createRuntime">Builds the game once the window and its sound are open.</param>
-    /// <param name="warmUp">Work that needs neither window nor sound (reading the content),
-    /// started on another thread at once so that it overlaps opening the window; the game is
-    /// built after it has ended.</param>
+    /// <param name="createRuntime">Builds the game with its sound, on another thread while the
+    /// window opens.</param>
     /// <param name="play">A recording to make or replay, a dump to write at the end.</param>
-    internal static int Run(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, Action? warmUp = null, WindowPlay? play = null)
+    /// <param name="assets">The content's assets, whose pictures are packed for the graphics
+    /// device while the window opens.</param>
+    internal static int Run(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, WindowPlay? play = null, Func<AssetStore>? assets = null)
     {
         if (NoDisplayReason() is { } reason)
         {
@@ -23,8 +23,7 @@ public static class DesktopHost
         try
         {
             Sdl.PreferX11WhenOnlyXIsAnnounced();
-            var warming = warmUp == null || options.EmptyGame ? Task.CompletedTask : Task.Run(warmUp);
-            game = options.EmptyGame ? new EmptyGame(options) : new GravebladeGame(options, createRuntime, warming, play);
+            game = options.EmptyGame ? new EmptyGame(options) : new GravebladeGame(options, WindowStart.Begin(createRuntime, assets), play);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -14,8 +14,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly HostOptions _options;
-    private readonly Func<IAudioOutput?, GameRuntime> _createRuntime;
-    private readonly Task _warming;
+    private readonly WindowStart _start;
     private readonly FrameBudget _budget = new();
     private readonly InputDevices _devices = new();
     private GameRuntime? _runtime;
@@ -36,12 +35,11 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     /// for could not be written.</summary>
     public int ExitCode => _fault == null && !_screenshotFailed ? 0 : 1;
 
-    public GravebladeGame(HostOptions options, Func<IAudioOutput?, GameRuntime> createRuntime, Task warming, WindowPlay? play = null)
+    public GravebladeGame(HostOptions options, WindowStart start, WindowPlay? play = null)
     {
         _options = options;
         _play = play ?? new WindowPlay();
-        _createRuntime = createRuntime;
-        _warming = warming;
+        _start = start;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Letterbox.VirtualWidth,
@@ -64,11 +62,8 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _renderer = new SceneRenderer(GraphicsDevice, PixelFont.LoadBuiltIn());
-        _audio = MonoGameAudioOutput.TryOpen(Console.Error);
-        // Whatever went wrong while warming up happens again, and is reported, in the build.
-        try { _warming.Wait(); }
-        catch (AggregateException) { }
+        _renderer = new SceneRenderer(GraphicsDevice, Pictures());
+        _audio = _start.Audio;
         // A player who turns to another window comes back to a paused game.
         Deactivated += (_, _) =>
         {
@@ -79,6 +74,32 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         StartRuntime();
     }
 
+    /// <summary>The pictures packed while the window opened; when the content could not be
+    /// read, the font alone (the build of the game then says what is wrong).</summary>
+    private RendererPictures Pictures()
+    {
+        try
+        {
+            return _start.Pictures.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (FaultLog.IsGameFault(e))
+        {
+            return SceneRenderer.Pack(PixelFont.LoadBuiltIn(), null);
+        }
+    }
+
+    private bool _drawingWarmed;
+
+    /// <summary>Before the window shows (in the update MonoGame runs before its loop, whose first
+    /// frame waits out a frame's time anyway), one clear texel is drawn with a frame's settings:
+    /// the graphics driver builds its drawing program then, not in the first frame.</summary>
+    private void WarmUpDrawing()
+    {
+        if (_drawingWarmed || _renderer == null) return;
+        _drawingWarmed = true;
+        _renderer.WarmUp();
+    }
+
     private bool _windowRestored;
 
     /// <summary>Builds the game and joins it to the window, its sound and its devices; on a fault,
@@ -87,7 +108,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
     {
         try
         {
-            _runtime = _createRuntime(_audio);
+            _runtime = _start.TakeRuntime();
         }
         catch (Exception e) when (FaultLog.IsGameFault(e))
         {
@@ -287,6 +308,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        WarmUpDrawing();
         if (_devices.TakeFullscreenRequest() && _runtime != null)
         {
             // The key changes the setting; the setting changes the window.
@@ -432,6 +454,8 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
             Console.Out.WriteLine("ready");
             Console.Out.WriteLine("renderer " + Screenshot.RendererName());
         }
+        // The first picture is up: now the sound device opens and the tunes are made.
+        if (_framesDrawn == 1) _audio?.Begin();
         if (_options.Frames is { } n && _framesDrawn >= n) Exit();
     }
 

@@ -6,10 +6,13 @@ namespace Graveblade.Desktop;
 /// <see cref="SoundEffect"/> once, cached on the clip, and each source gets one
 /// <see cref="SoundEffectInstance"/> that it restarts, loops and sets the level of; each
 /// one-shot gets an instance of its own that goes when it has sounded.</summary>
-/// <remarks>Clips are synthesised and converted on worker threads once a scene names them
-/// (<see cref="Prepare"/>). A voice asked to play before its clip is ready waits for it and
-/// starts in the first frame after, so a tune never holds up a frame; a short effect that
-/// nobody prepared is made on the spot.</remarks>
+/// <remarks>Sound waits until the window has shown its first frame (<see cref="Begin"/>): then
+/// the sound device opens on a worker thread, and the clips a scene has named
+/// (<see cref="Prepare"/>) are synthesised and converted on workers, so that none of it holds
+/// up the first picture or competes with it for the processor. A voice asked to play before
+/// the device is open or its clip is ready waits for them and starts in the first frame after,
+/// so neither the device nor a tune holds up a frame; a short effect that nobody prepared is
+/// made on the spot.</remarks>
 internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
     /// <summary>Clips up to this long (seconds) that nobody prepared are made when they first play.</summary>
@@ -38,25 +41,50 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     private readonly List<SoundEffect> _effects = new();
     private readonly Dictionary<AudioClip, Task<byte[]>> _converting = new();
 
-    private MonoGameAudioOutput() { }
+    private readonly TextWriter _errors;
 
-    /// <summary>Opens the sound device; when there is none, says so in one line and returns
-    /// null (the game then runs silent).</summary>
-    public static MonoGameAudioOutput? TryOpen(TextWriter errors)
+    /// <summary>True once the device is open, false when there is none; null until sound begins.</summary>
+    private Task<bool>? _device;
+
+    /// <summary>Clips named before sound began, prepared when it does.</summary>
+    private readonly List<AudioClip> _toPrepare = new();
+
+    /// <param name="errors">Where to say that there is no sound device.</param>
+    public MonoGameAudioOutput(TextWriter errors) => _errors = errors;
+
+    /// <summary>Starts opening the sound device on a worker thread, and preparing the clips
+    /// named so far, and returns at once; when there is no device, says so in one line and the
+    /// game plays silent. Called once, when the window has shown its first frame.</summary>
+    public void Begin()
+    {
+        if (_device != null) return;
+        var errors = _errors;
+        _device = Task.Run(() => TryOpenDevice(errors));
+        foreach (var clip in _toPrepare) Prepare(clip);
+        _toPrepare.Clear();
+    }
+
+    private static bool TryOpenDevice(TextWriter errors)
     {
         using var quiet = new Display.AlsaQuiet();
         try
         {
             // Making one tiny sound is the only sure test that a device opened.
             using var probe = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
-            return new MonoGameAudioOutput();
+            return true;
         }
         catch (Exception e) when (IsNoDevice(e))
         {
             errors.WriteLine("graveblade: no sound device could be opened; playing without sound");
-            return null;
+            return false;
         }
     }
+
+    /// <summary>Whether the device has opened; a voice waits until then.</summary>
+    private bool DeviceOpen => _device is { IsCompletedSuccessfully: true, Result: true };
+
+    /// <summary>No device, now or later: voices are let go.</summary>
+    private bool Silent => _device is { IsCompleted: true } && !DeviceOpen;
 
     private static bool IsNoDevice(Exception e) =>
         e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException or EntryPointNotFoundException;
@@ -64,6 +92,11 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     /// <summary>Synthesises and converts the clip on a worker thread, once.</summary>
     public void Prepare(AudioClip clip)
     {
+        if (_device == null)
+        {
+            if (!_toPrepare.Contains(clip)) _toPrepare.Add(clip);
+            return;
+        }
         if (clip.OutputCache is SoundEffect { IsDisposed: false } || _converting.ContainsKey(clip)) return;
         _converting[clip] = Task.Run(() => ToPcm16(clip.Samples));
     }
@@ -108,6 +141,7 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     public void Play(AudioSource source)
     {
         var clip = source.Clip ?? throw new ArgumentException("the source has no clip", nameof(source));
+        if (Silent) return;
         var voice = Find(source);
         if (voice != null && !ReferenceEquals(voice.Clip, clip))
         {
@@ -124,14 +158,16 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     public void PlayOneShot(AudioClip clip, float volume, AudioBus bus, AudioSystem mixer)
     {
+        if (Silent) return;
         var voice = new Voice { Clip = clip, Volume = volume, Bus = bus, Mixer = mixer, Waiting = true };
         _voices.Add(voice);
         TryStart(voice);
     }
 
-    /// <summary>Starts a waiting voice if its clip is ready.</summary>
+    /// <summary>Starts a waiting voice if the device is open and its clip is ready.</summary>
     private void TryStart(Voice voice)
     {
+        if (!DeviceOpen) return;
         var effect = EffectOf(voice.Clip);
         if (effect == null) return;
         voice.Waiting = false;
@@ -161,6 +197,11 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     public void Update(float unscaledDelta)
     {
+        if (Silent)
+        {
+            _voices.Clear();
+            return;
+        }
         for (int i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];
@@ -190,6 +231,9 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        // A device still opening is let finish (and says when there is none) before the
+        // sound is let go.
+        _device?.Wait();
         foreach (var v in _voices) v.Instance?.Dispose();
         _voices.Clear();
         foreach (var e in _effects) e.Dispose();

@@ -40,9 +40,8 @@ public static class Program
         if (options.Headless) return HeadlessRunner.Run(options);
         try
         {
-            // While the window opens, another thread reads the content and plays a frame of the
-            // start scene in a throwaway game (its preferences in memory, no sound), so that the
-            // real game is built and first drawn with its code already compiled.
+            // While the window opens, other threads read the content, pack its pictures, open
+            // the sound and build the game.
             // A recorded game replays only with its seed: one is chosen and written down.
             if (options.RecordFile != null && options.Seed == null) options = options.WithSeed(Random.Shared.Next());
             var play = new WindowPlay
@@ -58,9 +57,8 @@ public static class Program
                 Launch = options,
             };
             var chosen = options;
-            return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(chosen, audio),
-                warmUp: () => GameSetup.CreateRuntime(chosen, new HeadlessAudioOutput(), new MemoryPreferences(), TextWriter.Null, new SettingsStore(), new RecordsStore()).RunFrame(),
-                play);
+            return DesktopHost.Run(host, audio => GameSetup.CreateRuntime(chosen, audio), play,
+                assets: () => GameSetup.Assets(GameSetup.ContentRoot(chosen)));
         }
         catch (ContentException e)
         {

@@ -41,15 +41,46 @@ public sealed partial class SceneRenderer : IDisposable
     private int _widgetCount;
 
     public SceneRenderer(GraphicsDevice device, PixelFont font)
+        : this(device, Pack(font, null))
+    {
+    }
+
+    /// <summary>A renderer whose pictures were packed beforehand (<see cref="Pack"/>): the
+    /// device only takes the pages.</summary>
+    internal SceneRenderer(GraphicsDevice device, RendererPictures pictures)
     {
         _device = device;
-        _font = font;
+        _font = pictures.Font;
         _batch = new SpriteBatch(device);
-        _atlas = new SpriteAtlas(device);
-        // A white block, of which the middle texel tints into any solid rectangle.
-        var white = _atlas.Add(Enumerable.Repeat(Color.White, 9).ToArray(), 3, 3);
+        _atlas = new SpriteAtlas(device, pictures.Packing);
+        var white = _atlas.Region(pictures.White);
         _white = white with { Source = new Rectangle(white.Source.X + 1, white.Source.Y + 1, 1, 1) };
-        _glyphs = AddGlyphs(_atlas, font);
+        _glyphs = _atlas.Region(pictures.Glyphs);
+    }
+
+    /// <summary>The pictures of a renderer packed into atlas pages, with no graphics device (so
+    /// on any thread): a white block, the font's glyphs and, given assets, every sprite.</summary>
+    internal static RendererPictures Pack(PixelFont font, AssetStore? assets)
+    {
+        var packing = new AtlasPacking();
+        // A white block, of which the middle texel tints into any solid rectangle.
+        var white = packing.Add(Enumerable.Repeat(Color.White, 9).ToArray(), 3, 3);
+        var glyphs = AddGlyphs(packing, font);
+        if (assets != null) packing.AddSprites(assets);
+        packing.Pack();
+        return new RendererPictures(font, packing, packing.Place(white), packing.Place(glyphs));
+    }
+
+    /// <summary>Draws one clear texel into the window's picture with a frame's settings, so that
+    /// the graphics driver builds its drawing program now, not in the first frame (a software
+    /// renderer takes tens of milliseconds over it). Clear adds nothing, and the frame clears
+    /// the picture anyway.</summary>
+    public void WarmUp()
+    {
+        _device.SetRenderTarget(null);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, null, Matrix.Identity);
+        _batch.Draw(_white.Texture, new Rectangle(0, 0, 1, 1), _white.Source, Color.Transparent);
+        _batch.End();
     }
 
     /// <summary>Sprites drawn in the last frame (after culling), for the benchmark's check.</summary>
@@ -498,7 +529,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private const int AtlasColumns = 16;
 
-    private static AtlasRegion AddGlyphs(SpriteAtlas atlas, PixelFont font)
+    private static int AddGlyphs(AtlasPacking atlas, PixelFont font)
     {
         int count = PixelFont.Last - PixelFont.First + 1;
         int rows = (count + AtlasColumns - 1) / AtlasColumns;
@@ -545,3 +576,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 }
+
+/// <summary>A renderer's pictures packed in memory: its font, the pages, and where the white
+/// block and the glyphs lie in them.</summary>
+internal sealed record RendererPictures(PixelFont Font, AtlasPacking Packing, PackedPlace White, PackedPlace Glyphs);

@@ -139,12 +139,16 @@ public sealed class GameSettings
         foreach (var (key, value) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
         {
             int dot = key.IndexOf('.');
-            if (dot > 0 && groups.TryGetValue(key[..dot], out var list)) list.Add($"{JsonSerializer.Serialize(key[(dot + 1)..])}: {value}");
-            else top.Add($"{JsonSerializer.Serialize(key)}: {value}");
+            if (dot > 0 && groups.TryGetValue(key[..dot], out var list)) list.Add($"{Quoted(key[(dot + 1)..])}: {value}");
+            else top.Add($"{Quoted(key)}: {value}");
         }
         foreach (var (name, list) in groups) top.Add($"\"{name}\": {{ {string.Join(", ", list)} }}");
         return FromJson("{ " + string.Join(", ", top) + " }");
     }
+
+    /// <summary>A name as a JSON string. (Not through the serializer, whose first use builds its
+    /// converters for every type by reflection: tens of milliseconds at each start.)</summary>
+    private static string Quoted(string name) => "\"" + JsonEncodedText.Encode(name).Value + "\"";
 
     /// <summary>Takes every setting of <paramref name="other"/>.</summary>
     public void CopyFrom(GameSettings other)
