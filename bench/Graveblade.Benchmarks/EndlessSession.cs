@@ -60,6 +60,10 @@ public static class EndlessSession
         console.WriteLine($"== {player}: {minutes} simulated minutes, copies {(keep ? "kept (new)" : "made new (old)")}");
         console.WriteLine("minute  ms/frame  objects  enemies  bytes/frame  most B in a frame  frames allocating  wave  score");
 
+        // Every frame of the session, from the first, and whether it came after its scene's
+        // first second (a lost run's Retry loads the arena again, and a load may allocate).
+        var every = new List<long>(minutes * FramesPerMinute);
+        var steady = new List<long>(minutes * FramesPerMinute);
         var wall = Stopwatch.StartNew();
         for (int minute = 1; minute <= minutes; minute++)
         {
@@ -75,6 +79,8 @@ public static class EndlessSession
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 runtime.RunFrame();
                 long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                every.Add(frameBytes);
+                steady.Add(runtime.SceneFrames > 60 ? frameBytes : 0);
                 if (frameBytes > 0) allocating++;
                 if (frameBytes > most) most = frameBytes;
                 if (runtime.TimeScale == 0f && runtime.Objects.FirstOrDefault(o => o.Name == "Lvl_Controller")?.Get<Lvl_Controller>() is { } lost)
@@ -99,6 +105,10 @@ public static class EndlessSession
         }
         wall.Stop();
         console.WriteLine($"{player}: {wall.Elapsed.TotalSeconds:F1} s of wall time for {minutes} minutes; {losses} runs lost; best wave {bestWave}, best score {bestScore}");
+        var all = LevelCosts.Allocations.Of(every);
+        var late = LevelCosts.Allocations.Of(steady);
+        console.WriteLine($"  every frame from the first: mean {all.Mean:F1} B, most {all.Most} B (frame {all.MostAt}), {all.Allocating} frames allocate, {all.AfterFirstSecond} after the first second of the session");
+        console.WriteLine($"  after each run's first second (the loads left out): {late.Allocating} frames allocate, {late.Mean:F1} B a frame, most {late.Most} B (frame {late.MostAt})");
         if (keep)
             foreach (var pool in runtime.Pools)
                 console.WriteLine($"  pool {pool.Template.Name}: {pool.Wanted} asked for at load, {pool.Made} made, {pool.MadeInPlay} of them in play");

@@ -255,9 +255,10 @@ public abstract class Collider : Component
         var (fixtures, version, outline, offset, mirror, at) = (Fixtures, BuiltVersion, BuiltOutline, BuiltOffset, BuiltMirror, BuiltAt);
         var (spare, spareVersion, spareMirror, spareAt) = (SpareFixtures, SpareVersion, SpareMirror, SpareAt);
         int life = _lifeVersion, lifeOutline = _lifeOutline;
-        var (kept, listeners, scanned) = (KeptBody, _listeners, _listenersScannedAt);
+        var (kept, listeners, scanned, ignored) = (KeptBody, _listeners, _listenersScannedAt, IgnoredPairs);
         base.RenewFrom(template);
         KeptBody = kept;
+        if (ignored is { Count: 0 }) IgnoredPairs = ignored; // emptied as the last life left
         (_listeners, _listenersScannedAt) = (listeners, scanned);
         // Versions after the life's first are this copy's own changes, which the new life
         // may number alike: only shapes of the template's outline are kept.

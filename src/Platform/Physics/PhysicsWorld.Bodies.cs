@@ -68,7 +68,9 @@ public sealed partial class PhysicsWorld
         if (c.IgnoredPairs is { } keys)
         {
             for (int i = 0; i < keys.Count; i++) _ignored.Remove(keys[i]);
-            c.IgnoredPairs = null;
+            // A kept copy's collider keeps its list, empty, for its next life.
+            if (KeepsShapes(c)) keys.Clear();
+            else c.IgnoredPairs = null;
             UpdateFilter();
         }
         c.IsAttached = false;

@@ -147,8 +147,8 @@ public sealed partial class PhysicsWorld
         long key = ContactPair.KeyOf(a, b);
         if (!_ignored.Add(key)) return;
         UpdateFilter();
-        (a.IgnoredPairs ??= new List<long>(2)).Add(key);
-        (b.IgnoredPairs ??= new List<long>(2)).Add(key);
+        NoteIgnored(a, key);
+        NoteIgnored(b, key);
 
         // A pair touching now ends: no more stays, and its end comes after the next step.
         _contacts.EndNow(key);
@@ -161,6 +161,22 @@ public sealed partial class PhysicsWorld
                 f.CollidesWith = Category.None;
                 f.CollidesWith = AllCategories;
             }
+    }
+
+    /// <summary>Writes a pair's key on one of its colliders. A full list first lets go of the
+    /// keys of pairs that ended as their other side left (a border that every walker passes
+    /// would keep them all, its list growing for as long as the arena is played).</summary>
+    private void NoteIgnored(Collider c, long key)
+    {
+        var keys = c.IgnoredPairs ??= new List<long>(2);
+        if (keys.Count == keys.Capacity)
+        {
+            int kept = 0;
+            for (int i = 0; i < keys.Count; i++)
+                if (_ignored.Contains(keys[i])) keys[kept++] = keys[i];
+            keys.RemoveRange(kept, keys.Count - kept);
+        }
+        keys.Add(key);
     }
 
     /// <summary>True when the two colliders were told to pass through each other.</summary>

@@ -88,6 +88,28 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_ground_that_a_thousand_boxes_passed_through_keeps_only_the_pairs_of_those_still_there()
+    {
+        var rt = NewRuntime();
+        var ground = Ground(rt);
+        var stays = Box(rt, new Vector2(-20f, 1f), "Stays");
+        rt.Physics.IgnoreCollision(stays.Shape(), ground.Shape());
+        for (int i = 0; i < 1000; i++)
+        {
+            var box = Box(rt, new Vector2(0f, 1f));
+            rt.Physics.IgnoreCollision(box.Shape(), ground.Shape());
+            box.Destroy();
+            rt.RunFrame();
+        }
+        Assert.True(rt.Physics.IsIgnored(stays.Shape(), ground.Shape()));
+        Assert.Equal(1, rt.Physics.IgnoredPairCount);
+        // The ground's own note of its pairs lets the gone ones go as it fills.
+        Assert.InRange(ground.Shape().IgnoredPairs!.Count, 1, 4);
+        rt.RunSteps(60);
+        Assert.True(stays.Position.Y < -3f, $"the box left still falls through, at {stays.Position.Y}");
+    }
+
+    [Fact]
     public void Ignoring_the_pair_inside_the_contact_begin_lets_the_body_fall_through_and_it_never_begins_again()
     {
         var rt = NewRuntime();
