@@ -9,6 +9,11 @@ public static class GameContent
     public static AssetStore Load(string contentRoot)
     {
         var store = new AssetStore();
+        // The sounds are read and checked on a worker while the sprite sheets are read here
+        // (neither needs the other); they join the store after the sprites, as they always did,
+        // and a broken sprite sheet is still the fault told first.
+        var audio = Path.Combine(contentRoot, "audio");
+        var sounds = Task.Run(() => AudioLoader.ReadDirectory(audio));
         var sprites = Path.Combine(contentRoot, "sprites");
         try
         {
@@ -19,10 +24,9 @@ public static class GameContent
             throw new ContentException("sprite sheet fault: sprites/" + e.Message, e);
         }
 
-        var audio = Path.Combine(contentRoot, "audio");
         try
         {
-            AudioLoader.LoadDirectory(audio, store);
+            foreach (var clip in sounds.GetAwaiter().GetResult()) store.Add(clip);
         }
         catch (AudioScriptException e)
         {

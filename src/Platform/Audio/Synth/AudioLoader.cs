@@ -15,6 +15,16 @@ public static class AudioLoader
     /// <exception cref="AudioScriptException">A file cannot be played (the first one, in name order).</exception>
     public static IReadOnlyList<AudioClip> LoadDirectory(string dir, AssetStore store)
     {
+        var clips = ReadDirectory(dir);
+        foreach (var clip in clips) store.Add(clip);
+        return clips;
+    }
+
+    /// <summary>Reads and checks every file of a folder, in name order, touching no store (so on
+    /// any thread).</summary>
+    /// <exception cref="AudioScriptException">A file cannot be played (the first one, in name order).</exception>
+    public static AudioClip[] ReadDirectory(string dir)
+    {
         var files = ContentFiles.List(dir, "*" + Extension, "sound fault: " + Path.GetFileName(dir));
         var clips = new AudioClip[files.Length];
         for (int i = 0; i < files.Length; i++)
@@ -23,7 +33,6 @@ public static class AudioLoader
             var text = ContentFiles.ReadText(files[i], out var problem) ?? throw new AudioScriptException(source, 0, problem);
             clips[i] = Read(text, Path.GetFileNameWithoutExtension(files[i]), source);
         }
-        foreach (var clip in clips) store.Add(clip);
         return clips;
     }
 
