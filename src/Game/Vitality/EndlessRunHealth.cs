@@ -60,6 +60,13 @@ public abstract class EndlessRunHealth : Behaviour
     {
         phealth -= amount;
         if (phealth > 0f) return;
+        RunOut(cause);
+    }
+
+    /// <summary>The health ran out. A step of its own: the end it hands on holds the cause,
+    /// which a hurting touch that leaves health would otherwise hold too (a new holder each time).</summary>
+    private void RunOut(LossCause cause)
+    {
         var controller = lvlcontroller.Get<Lvl_Controller>()!;
         EndlessScore.Finish(Runtime.Prefs, score, () => EndRun(controller, cause), menuscoreText, menuhighscoreText);
     }

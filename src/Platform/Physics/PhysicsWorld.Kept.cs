@@ -16,10 +16,14 @@ public sealed partial class PhysicsWorld
     /// <summary>A body as the library makes it, before anything is set: what a kept body becomes again.</summary>
     private readonly Body _newBody = new();
 
+    /// <summary>What a kept body keeps of its own as it is made new: the list its shapes go on.</summary>
+    private const string NewBodyKeeps = nameof(Body.FixtureList);
+
     /// <summary>Makes the bodies and shapes of a kept copy that is not in the scene yet, as
     /// attaching it would make them, without touching the simulation.</summary>
     internal void Prepare(SceneObject root)
     {
+        FieldCopier.Prepare(typeof(Body), NewBodyKeeps);
         if (root.Get<RigidBody>() is { Kept: null } rb)
             rb.Kept = new PhysicsBody(new Body(), root, BodyRole.Own, rb, rb);
         var comps = root.Components;
@@ -69,7 +73,7 @@ public sealed partial class PhysicsWorld
             body = kept.Body;
             // Still in the simulation's list (switched off, not swept yet): swept out now.
             if (body.World != null) _retired.Sweep();
-            FieldCopier.Copy(_newBody, body, nameof(Body.FixtureList));
+            FieldCopier.Copy(_newBody, body, NewBodyKeeps);
             kept.Renew();
         }
         else

@@ -108,6 +108,7 @@ internal sealed class KeptCopy
         _originalComponents = _originals.SelectMany(o => o.Components).ToArray();
         _components = _objects.SelectMany(o => o.Components).ToArray();
         _ownCollections = _components.Select(ObjectCloner.OwnCollections).ToArray();
+        foreach (var c in _components) FieldCopier.Prepare(c.GetType());
         foreach (var o in _objects) o.Kept = this;
 
         static void Walk(SceneObject original, SceneObject copy, List<SceneObject> originals, List<SceneObject> objects)

@@ -22,6 +22,9 @@ internal static class FieldCopier
         Cache.GetOrAdd((type, except), static key => Build(key.Item1, key.Item2))(from, to);
     }
 
+    /// <summary>Builds the copying method of a class now (as a scene loads), not at its first copy in play.</summary>
+    public static void Prepare(Type type, string except = "") => Cache.GetOrAdd((type, except), static key => Build(key.Item1, key.Item2));
+
     private static Action<object, object> Build(Type type, string except)
     {
         var skip = except.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
