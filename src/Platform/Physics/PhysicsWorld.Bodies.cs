@@ -237,7 +237,10 @@ public sealed partial class PhysicsWorld
         pb.InWorld = false;
         if (pb.Role == BodyRole.Follower) { _followers--; UpdateFilter(); }
         for (int i = 0; i < pb.Colliders.Count; i++) pb.Colliders[i].FixtureInBody = false;
+        // A kept copy's shapes come off while its body is still in the simulation's list: the
+        // library takes a shape off only a body that belongs to a world.
         if (pb.Object.Kept != null) GiveBackShapes(pb);
+        _retired.SweepWhenDue();
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[pb.Index] = moved;

@@ -28,12 +28,19 @@ internal sealed class RetiredBodies
     /// <summary>Retired bodies still in the simulation's list.</summary>
     public int Count => _count;
 
-    /// <summary>Takes the body out of the simulation: it moves and touches nothing from now on.</summary>
+    /// <summary>Takes the body out of the simulation: it moves and touches nothing from now on.
+    /// The sweep this retirement may call for is left to <see cref="SweepWhenDue"/>, so that a
+    /// leaving body is still in the simulation while its shapes come off it.</summary>
     public void Retire(Body body)
     {
         body.Enabled = false;
         body.Tag = Retired;
         _count++;
+    }
+
+    /// <summary>Sweeps the retired bodies out once enough have gathered.</summary>
+    public void SweepWhenDue()
+    {
         if (_count >= AtLeast && _count * ShareOfList >= _world.BodyList.Count) Sweep();
     }
 

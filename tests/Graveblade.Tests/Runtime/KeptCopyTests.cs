@@ -140,6 +140,47 @@ public class KeptCopyTests
         Assert.Equal("bat", template.Get<Probe>()!.Label);
     }
 
+    /// <summary>Bodies that leave are swept out of the simulation once enough have gathered; a
+    /// kept copy whose body is the very one that calls for the sweep still gives its shapes
+    /// back, and is taken again with them (a scene left with dozens of bodies and a bolt in
+    /// flight, as at "Next level" after level 10, came down here). Objects leave in the order
+    /// they entered, so the bolt leaves after the crowd made before it.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(31)]
+    [InlineData(40)]
+    public void A_kept_copy_leaving_as_the_sweep_falls_due_keeps_its_shapes(int before)
+    {
+        var rt = new GameRuntime(new RuntimeOptions { Seed = 1, KeepCopies = true });
+        var template = rt.NewDetachedObject("Bolt");
+        template.Add(new RigidBody { GravityScale = 0f });
+        template.Add(new BoxCollider { Size = new System.Numerics.Vector2(0.9f, 0.2f) });
+        template.IsTemplate = true;
+        var leaving = new List<SceneObject>();
+        for (int i = 0; i < before; i++) leaving.Add(Walker(rt, i));
+        var bolt = rt.Instantiate(template, new System.Numerics.Vector3(-5f, 0f, 0f));
+        leaving.Add(bolt);
+        for (int i = before; i < 48; i++) leaving.Add(Walker(rt, i));
+        rt.RunFrame();
+
+        foreach (var o in leaving) o.Destroy();
+        rt.RunFrame();
+
+        var again = rt.Instantiate(template, new System.Numerics.Vector3(2f, 0f, 0f));
+        rt.RunFrame();
+        Assert.Same(bolt, again);
+        Assert.True(rt.Physics.OverlapCircle(new System.Numerics.Vector2(2f, 0f), 0.05f, LayerMask.Everything));
+    }
+
+    private static SceneObject Walker(GameRuntime rt, int i)
+    {
+        var o = rt.CreateObject("Walker" + i);
+        o.SetPosition(new System.Numerics.Vector2(3f * i, 10f));
+        o.Add(new RigidBody { GravityScale = 0f });
+        o.Add(new BoxCollider());
+        return o;
+    }
+
     /// <summary>A behaviour holding a list and an array of parts of its own tree.</summary>
     public sealed class Crew : Behaviour
     {
