@@ -28,6 +28,7 @@ public class LateLevelTests
         { 10, "level10-lose-crawlers.txt", 600, "enemies" },
         { 10, "level10-lose-bolt.txt", 600, "laser" },
         { 10, "level10-lose-spikes.txt", 600, "spikes" },
+        { 10, "level10-lose-last-skull.txt", 1100, "laser" },
         { 11, "level11-lose-ghoul.txt", 600, "enemies" },
         { 11, "level11-lose-pit.txt", 600, "pit" },
         { 11, "level11-lose-bolt.txt", 2600, "laser" },
