@@ -27,7 +27,25 @@ public static class EnemySteps
         kind.Countdown = kind.MaxCountdown;
         Walk(kind.Body, tuning.StartSpeed);
         kind.Anim = self.Get<Animator>()!;
+        ReserveHits(tuning);
     }
+
+    /// <summary>The sword hits in every physics step while it overlaps, and each hit starts a
+    /// knock-back and a blink that run on for their time: the routines for as many of them as
+    /// can run at once are made as the enemy begins, not during its first fight.</summary>
+    private static void ReserveHits(EnemyTuning tuning)
+    {
+        int pushes = EnemiesHitAtOnce * StepsIn(tuning.PushSeconds);
+        Delay.Reserve<(IPaceFlags, EnemyTuning)>(pushes);
+        Delay.Reserve<(IPushFlagPatrol, EnemyTuning)>(pushes);
+        Delay.Reserve<IEnemyState>(EnemiesHitAtOnce * (StepsIn(tuning.BlinkSeconds ?? 0f) + 1));
+    }
+
+    /// <summary>Enemies one swing may be cutting at once (two walking into each other).</summary>
+    private const int EnemiesHitAtOnce = 3;
+
+    /// <summary>Physics steps in <paramref name="seconds"/>, and one more.</summary>
+    private static int StepsIn(float seconds) => (int)MathF.Ceiling(seconds * GameRuntime.PhysicsRate) + 1;
 
     /// <summary>Sets the horizontal velocity and keeps the vertical one, so gravity stays with
     /// the simulation.</summary>

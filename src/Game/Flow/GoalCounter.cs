@@ -34,8 +34,11 @@ public class GoalCounter : Behaviour
     {
         if (count == shownCount) return;
         shownCount = count;
-        text.Text = Text(count);
+        text.Text = (uint)count < (uint)Texts.Length ? Texts[count] : Text(count);
     }
+
+    /// <summary>The counts of the way to the win, written once: a kill writes no new text.</summary>
+    private static readonly string[] Texts = Enumerable.Range(0, ZombielvlHP.ZombiesToWin + 1).Select(Text).ToArray();
 
     public static string Text(int count) =>
         Prefix + count.ToString(CultureInfo.InvariantCulture) + "/" + ZombielvlHP.ZombiesToWin.ToString(CultureInfo.InvariantCulture);

@@ -30,18 +30,24 @@ public class HealthRegen : Behaviour
         playerhp.Text = HealthText.Level(health.phealth);
     }
 
+    /// <summary>A visit and the rest after it each run a pooled wait: one of each is made ready now.</summary>
+    protected override void OnLoad()
+    {
+        Delay.Reserve<HealthRegen>(1);
+        Delay.Reserve<SceneObject?>(1);
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.Tag == "Player") StartSequence(Regen());
     }
 
     /// <summary>A visit: heal for half a second, then rest (the character keeps the rest's timer,
-    /// since this object is off meanwhile).</summary>
-    public IEnumerator<Wait> Regen()
-    {
-        regen = true;
-        yield return Wait.ForSeconds(VisitSeconds);
-        regen = false;
-        player.Get<PlayerLVLHP>()!.DiasableRegen();
-    }
+    /// since this object is off meanwhile). A pooled wait, so a visit makes nothing.</summary>
+    public IEnumerator<Wait> Regen() =>
+        Delay.Then(this, static r => r.regen = true, VisitSeconds, static r =>
+        {
+            r.regen = false;
+            r.player.Get<PlayerLVLHP>()!.DiasableRegen();
+        });
 }

@@ -53,8 +53,25 @@ public sealed class Animator : Component, ISlotted
     protected internal override void OnAttach()
     {
         Runtime.Animation.Register(this);
+        if (Resolve() is not { } c) return;
         // Show the entry frame at once, so a frozen scene still draws its characters.
-        if (Resolve() is { } c) ShowSprite(c.Entry.Frames[0]);
+        ShowSprite(c.Entry.Frames[0]);
+        MakeRoom(c);
+        Runtime.Animation.PrepareEvents(this, c);
+    }
+
+    /// <summary>Room in the parameter tables for every parameter the controller declares, made
+    /// as the animator enters the scene rather than at the first value set in play.</summary>
+    private void MakeRoom(AnimationController c)
+    {
+        int ints = 0, triggers = 0;
+        foreach (var kind in c.Parameters.Values)
+        {
+            if (kind == AnimationParameterKind.Trigger) triggers++;
+            else ints++;
+        }
+        if (_ints.Capacity < ints) _ints.Capacity = ints;
+        if (triggers > 0) _triggers.EnsureCapacity(triggers);
     }
 
     protected internal override void OnDetach() => Runtime.Animation.Unregister(this);
@@ -200,7 +217,7 @@ public sealed class AnimationSystem
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private readonly SlotList<Animator> _animators = new();
-    private readonly Dictionary<(Type, string), MethodInvoker?> _operations = new();
+    private readonly Dictionary<(Type, string), Action<Behaviour>?> _operations = new();
 
     internal AnimationSystem() { }
 
@@ -258,15 +275,38 @@ public sealed class AnimationSystem
         return false;
     }
 
-    private MethodInvoker? Operation(Type kind, string name)
+    /// <summary>An animator entered the scene: the operations its clips' events name are
+    /// looked up on its object's behaviours now, so no event looks anything up in play.</summary>
+    internal void PrepareEvents(Animator animator, AnimationController controller)
     {
-        if (!_operations.TryGetValue((kind, name), out var invoker))
+        var components = animator.SceneObject.Components;
+        foreach (var clip in controller.ClipList)
+            foreach (var operations in clip.EventsByFrame)
+                foreach (var operation in operations)
+                    for (int i = 0; i < components.Count; i++)
+                        if (components[i] is Behaviour b) Operation(b.GetType(), operation);
+    }
+
+    private Action<Behaviour>? Operation(Type kind, string name)
+    {
+        if (!_operations.TryGetValue((kind, name), out var call))
         {
             var m = FindOperation(kind, name);
-            invoker = m == null ? null : MethodInvoker.Create(m);
-            _operations[(kind, name)] = invoker;
+            call = m == null ? null : (Action<Behaviour>)CallOf.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+            _operations[(kind, name)] = call;
         }
-        return invoker;
+        return call;
+    }
+
+    private static readonly MethodInfo CallOf = typeof(AnimationSystem).GetMethod(nameof(Call), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>A call of the method on a behaviour of its kind: a delegate bound to the method
+    /// itself, so an event costs what a direct call costs (a reflective call builds its own
+    /// code after the first few calls, in the middle of play).</summary>
+    private static Action<Behaviour> Call<TKind>(MethodInfo method) where TKind : Behaviour
+    {
+        var call = method.CreateDelegate<Action<TKind>>();
+        return b => call((TKind)b);
     }
 
     /// <summary>A method without arguments, public or private, of the kind or its bases.</summary>

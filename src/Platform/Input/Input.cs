@@ -75,8 +75,8 @@ public sealed class InputSystem
 
     private readonly GameRuntime _runtime;
     private readonly GameDefinition _game;
-    private readonly List<InputEvent> _queue = new();
-    private readonly List<InputEvent> _delivering = new();
+    private readonly List<InputEvent> _queue = new(16);
+    private readonly List<InputEvent> _delivering = new(16);
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pads = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] _menuKeys = new bool[Enum.GetValues<Key>().Length];

@@ -8,8 +8,9 @@ namespace Graveblade.Platform.Input;
 /// before; written out as an input script on demand (the events themselves cost no text).</summary>
 internal sealed class SceneInputLog
 {
-    private readonly List<(long Frame, InputSystem.InputEvent Event)> _events = new();
-    private readonly List<InputSystem.InputEvent> _held = new();
+    // Room for a long level's presses from the start, so a press in play seldom grows the log.
+    private readonly List<(long Frame, InputSystem.InputEvent Event)> _events = new(512);
+    private readonly List<InputSystem.InputEvent> _held = new(16);
     private long _start;
 
     /// <summary>A scene begins in <paramref name="frame"/>: what was queued for that frame

@@ -113,6 +113,37 @@ internal sealed class ColliderShapes
         foreach (var f in fixtures) WakeAround(f);
     }
 
+    /// <summary>What play would otherwise build for the collider, made as its scene loads: its
+    /// shapes as they stand, when it is switched off and has none yet (a sword's hit region
+    /// before the first swing), kept off the body until it is switched on; and its shapes for
+    /// the other side along x of the character it is on, kept as its spare, so the first turn
+    /// puts them on as every later turn does. A collider carried on its character turns with
+    /// it: mirrored, and at the mirrored place; one on its own body only when a turn changes
+    /// its shape.</summary>
+    public void PrepareAhead(PhysicsBody pb, Collider c)
+    {
+        bool carried = c.SceneObject != pb.Object;
+        if (c.Fixtures.Length == 0 && !c.FixtureInBody)
+        {
+            int mirror = carried ? PhysicsBody.MirrorOf(c.SceneObject) : pb.Mirror & c.UnevenAxes();
+            var place = carried ? PlaceOnCarrier(c.SceneObject, pb.Object) : Vector2.Zero;
+            c.Fixtures = Prepare(c, mirror, place, carried);
+            c.BuiltVersion = c.ShapeVersion;
+            c.BuiltOutline = c.OutlineVersion;
+            c.BuiltOffset = c.Offset;
+            c.BuiltMirror = mirror;
+            c.BuiltAt = place;
+        }
+        if (c.Fixtures.Length == 0 || c.SpareFixtures.Length > 0 || c.BuiltVersion != c.ShapeVersion) return;
+        if ((pb.WatchMirror & 1) == 0 || (!carried && (c.UnevenAxes() & 1) == 0)) return;
+        int other = c.BuiltMirror ^ 1;
+        var at = carried ? new Vector2(-c.BuiltAt.X, c.BuiltAt.Y) : c.BuiltAt;
+        c.SpareFixtures = Prepare(c, other, at, carried);
+        c.SpareVersion = c.BuiltVersion;
+        c.SpareMirror = other;
+        c.SpareAt = at;
+    }
+
     /// <summary>The fixtures <see cref="Rebuild"/> would make for the collider, made outside
     /// any body (a kept copy's, before play), set as they are once built.</summary>
     public Fixture[] Prepare(Collider c, int mirror, Vector2 at, bool carried)

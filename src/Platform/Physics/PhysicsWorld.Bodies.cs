@@ -68,9 +68,13 @@ public sealed partial class PhysicsWorld
         if (c.IgnoredPairs is { } keys)
         {
             for (int i = 0; i < keys.Count; i++) _ignored.Remove(keys[i]);
-            // A kept copy's collider keeps its list, empty, for its next life.
+            // A kept copy's collider keeps its list, empty, for its next life; others give theirs back.
             if (KeepsShapes(c)) keys.Clear();
-            else c.IgnoredPairs = null;
+            else
+            {
+                c.IgnoredPairs = null;
+                ReturnKeyList(keys);
+            }
             UpdateFilter();
         }
         c.IsAttached = false;

@@ -59,6 +59,10 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _dirty = new();
     private readonly HashSet<long> _ignored = new();
+
+    /// <summary>Lists for colliders' ignored pairs, kept from colliders that left and made
+    /// ahead as a scene loads: enemies that meet start passing through each other in play.</summary>
+    private readonly Stack<List<long>> _keyLists = new();
     private readonly ColliderShapes _shapes;
     private readonly ContactDelivery _contacts;
     private readonly OverlapQuery _query;
@@ -168,7 +172,7 @@ public sealed partial class PhysicsWorld
     /// would keep them all, its list growing for as long as the arena is played).</summary>
     private void NoteIgnored(Collider c, long key)
     {
-        var keys = c.IgnoredPairs ??= new List<long>(2);
+        var keys = c.IgnoredPairs ??= TakeKeyList();
         if (keys.Count == keys.Capacity)
         {
             int kept = 0;
@@ -189,11 +193,33 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The new scene's objects are in: the simulation's working memory is made for
-    /// its bodies and shapes now, not in its first step.</summary>
+    /// its bodies and shapes now, not in its first step, and so are what play would otherwise
+    /// make at its first meetings, swings and turns (the lists of pairs that pass through each
+    /// other, the shapes of colliders switched off, a turning character's shapes for its
+    /// other side).</summary>
     internal void OnSceneBuilt()
     {
         int contacts = SolverBuffers.Prepare(_world);
         _contacts.Reserve(contacts);
+        _ignored.EnsureCapacity(_world.ProxyCount);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var pb = _bodies[i];
+            for (int k = 0; k < pb.Colliders.Count; k++)
+                if (!KeepsShapes(pb.Colliders[k])) _shapes.PrepareAhead(pb, pb.Colliders[k]);
+        }
+        while (_keyLists.Count < _world.ProxyCount) _keyLists.Push(new List<long>(KeysPerList));
+    }
+
+    /// <summary>Room in each list: a full one first lets go of the pairs whose other side left.</summary>
+    private const int KeysPerList = 4;
+
+    private List<long> TakeKeyList() => _keyLists.TryPop(out var list) ? list : new List<long>(KeysPerList);
+
+    private void ReturnKeyList(List<long> list)
+    {
+        list.Clear();
+        _keyLists.Push(list);
     }
 
     // ---------------------------------------------------------------- simulation callbacks

@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
@@ -10,7 +12,7 @@ namespace Graveblade.Platform.Physics;
 /// Readies the simulation's working memory for a scene while it loads, so its first step
 /// builds nothing and its steps later seldom do. The simulation sizes its solver (the island's
 /// lists of bodies and contacts, the constraints it solves each contact with, the stack it
-/// walks islands with) the first time a step needs them, and makes a contact for every pair of
+/// walks islands with) and its broad phase's list of pairs the first time a step needs them, and makes a contact for every pair of
 /// shapes that comes near another while none waits in its pool: all of it memory that a
 /// level's first frame paid for (some 32 KB). Here the same buffers are made at the sizes the
 /// scene's shapes call for, and the pool of contacts is filled, before any step.
@@ -47,8 +49,28 @@ internal static class SolverBuffers
 
         GrowConstraints(SolverOf(world.Island), contacts);
         FillPool(world.ContactManager, contacts);
+        GrowPairBuffer(world.ContactManager.BroadPhase, contacts);
         return contacts;
     }
+
+    /// <summary>The broad phase's list of the pairs a step finds near each other, with room
+    /// for <paramref name="count"/>. Its entries are of a kind of the library's own, so the
+    /// list is reached by reflection, once per scene.</summary>
+    private static void GrowPairBuffer(IBroadPhase broadPhase, int count)
+    {
+        var kind = broadPhase.GetType();
+        while (kind != null && kind.GetField(PairBuffer, Private) == null) kind = kind.BaseType;
+        if (kind?.GetField(PairBuffer, Private) is not { } buffer || kind.GetField(PairCapacity, Private) is not { } capacity) return;
+        if ((int)capacity.GetValue(broadPhase)! >= count || buffer.GetValue(broadPhase) is not Array old) return;
+        var grown = Array.CreateInstance(old.GetType().GetElementType()!, count);
+        Array.Copy(old, grown, old.Length);
+        buffer.SetValue(broadPhase, grown);
+        capacity.SetValue(broadPhase, count);
+    }
+
+    private const string PairBuffer = "_pairBuffer";
+    private const string PairCapacity = "_pairCapacity";
+    private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
     /// <summary>One velocity and one position constraint for each contact an island may solve,
     /// made as the solver grows them.</summary>

@@ -20,6 +20,11 @@ public static class Delay
     /// as a <c>finally</c> block of a sequence method would.</summary>
     public static IEnumerator<Wait> Then<T>(T state, Action<T>? first, float seconds, Action<T> then, bool evenIfStopped = false) =>
         DelayRoutine<T>.Take(state, first, seconds, then, evenIfStopped);
+
+    /// <summary>Has at least <paramref name="count"/> routines with a state of this kind ready,
+    /// so the first time that many run at once (a fight's knock-backs) makes none in play.
+    /// Call it as the behaviour that will start them begins.</summary>
+    public static void Reserve<T>(int count) => DelayRoutine<T>.Reserve(count);
 }
 
 /// <summary>A routine the scheduler hands back once its sequence is over.</summary>
@@ -51,6 +56,12 @@ internal sealed class DelayRoutine<T> : IEnumerator<Wait>, IPooledRoutine
         r._evenIfStopped = evenIfStopped;
         r._step = 0;
         return r;
+    }
+
+    public static void Reserve(int count)
+    {
+        var pool = _pool ??= new Stack<DelayRoutine<T>>(count);
+        while (pool.Count < count) pool.Push(new DelayRoutine<T>());
     }
 
     public Wait Current => Wait.ForSeconds(_seconds);

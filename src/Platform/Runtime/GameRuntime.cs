@@ -47,8 +47,9 @@ public sealed class GameRuntime
     private readonly SlotList<SceneObject> _objects = new();
     private readonly SlotList<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _toLoad = new();
-    private readonly List<SceneObject> _destroyed = new();
-    private readonly List<SceneObject> _leaving = new();
+    // Room for a frame's worth of removals from the start, so the first deaths of play make no lists.
+    private readonly List<SceneObject> _destroyed = new(32);
+    private readonly List<SceneObject> _leaving = new(32);
     private readonly List<SceneObject> _registering = new();
     private readonly Dictionary<SceneObject, CopyPool> _pools = new();
     private readonly Action<SceneObject, int> _reserve;
@@ -317,8 +318,11 @@ public sealed class GameRuntime
             // Children whose own flag is off do not change with their parent (the switched
             // object itself always does: its own flag is what changed).
             if (!switched && !o.ActiveSelf) return;
-            foreach (var c in o.Components) c.OnActiveChanged(active);
-            foreach (var ch in o.Children) Notify(ch, active, false);
+            // By index: the lists' enumerators would be made anew at every switch.
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++) components[i].OnActiveChanged(active);
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++) Notify(children[i], active, false);
         }
     }
 

@@ -64,12 +64,21 @@ internal sealed class SequenceRun
 /// </summary>
 public sealed class SequenceScheduler
 {
-    private readonly GameRuntime _runtime;
-    private readonly List<SequenceRun> _running = new();
-    private readonly List<SequenceRun> _added = new();
-    private readonly Stack<SequenceRun> _pool = new();
+    /// <summary>Sequences the scheduler has room for from the start: a fight starts a knock-back
+    /// and a blink at every hit, a score of them running at once for each enemy hit, and the
+    /// first fight of a game should not be the one that makes their records.</summary>
+    private const int Ready = 128;
 
-    internal SequenceScheduler(GameRuntime runtime) => _runtime = runtime;
+    private readonly GameRuntime _runtime;
+    private readonly List<SequenceRun> _running = new(Ready);
+    private readonly List<SequenceRun> _added = new(Ready);
+    private readonly Stack<SequenceRun> _pool = new(Ready);
+
+    internal SequenceScheduler(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < Ready; i++) _pool.Push(new SequenceRun());
+    }
 
     public int Count => _running.Count + _added.Count;
 

@@ -20,8 +20,9 @@ public sealed partial class UiSystem
 {
     private readonly List<Widget> _widgets = new();
     private readonly List<Button> _buttons = new();
-    private readonly List<Button> _pressing = new();
-    private readonly List<Button> _releasing = new();
+    // Room for a hand of held buttons from the start, so the first press of play makes no list.
+    private readonly List<Button> _pressing = new(16);
+    private readonly List<Button> _releasing = new(16);
     private long _sequence;
     private Button? _pointerButton;
 

@@ -214,6 +214,39 @@ public class AnimatorTests
         Assert.Equal(3, animator.GetInteger("State"));
     }
 
+    [Fact]
+    public void Events_parameters_and_triggers_make_nothing_in_play_from_their_first_use()
+    {
+        // The process's first animation (its code and tables) is paid by a run of its own.
+        var warm = new AnimationFixture(AnimationFixture.Walker);
+        warm.Runtime.CreateObject("warm").Add(new TickCounter());
+        warm.Spawn("walker");
+        warm.Run(60);
+
+        var f = new AnimationFixture(AnimationFixture.Walker);
+        var o = f.Runtime.CreateObject("counted");
+        var counter = o.Add(new TickCounter());
+        var animator = o.Add(new Animator { Controller = "walker" });
+        f.Run(3); // the first physics step, which a scene load readies, is in the second frame
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        animator.SetInteger("Dead", 0);
+        animator.SetTrigger("shoot");
+        f.Run(240);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal(9, counter.Ticks); // every pass of the walk in four seconds, the shot between
+        Assert.Equal(1, counter.Shouts);
+    }
+
+    /// <summary>Counts the events it hears, making nothing.</summary>
+    private sealed class TickCounter : Behaviour
+    {
+        public int Ticks, Shouts;
+        private void Tick() => Ticks++;
+        public void Shout() => Shouts++;
+    }
+
     [Theory]
     [InlineData(ConditionOp.Equal, 1, 1, true)]
     [InlineData(ConditionOp.Equal, 2, 1, false)]
