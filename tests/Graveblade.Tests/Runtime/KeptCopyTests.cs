@@ -39,15 +39,19 @@ public class KeptCopyTests
         var parsed = InputScript.Parse(Script(script), script);
         long frames = parsed.Commands[^1].Frame + 240;
         var (keptInput, freshInput) = (InputScript.Parse(Script(script), script), parsed);
+        // Watched all through the game, as in the arena: a bolt that breaks on a stone at once
+        // may be back in its pool by the last frame.
+        int takes = 0;
         for (long f = 0; f < frames; f++)
         {
             keptInput.Feed(kept.Runtime, f);
             freshInput.Feed(fresh.Runtime, f);
             kept.Runtime.RunFrame();
             fresh.Runtime.RunFrame();
+            takes = Math.Max(takes, MostTakes(kept));
             if (f % 30 == 0 || f == frames - 1) SameGame(fresh, kept, f);
         }
-        if (again) Assert.True(MostTakes(kept) >= 2, $"{script}: no kept copy was taken twice");
+        if (again) Assert.True(takes >= 2, $"{script}: no kept copy was taken twice");
         Assert.All(kept.Runtime.Pools, p => Assert.Equal(0, p.MadeInPlay));
     }
 
