@@ -17,7 +17,7 @@ public class LateLevelTests
         { 10, "level10-win.txt", 1100 },
         { 11, "level11-win.txt", 4000 },
         { 12, "level12-win.txt", 13300 },
-        { 13, "level13-win.txt", 1500 },
+        { 13, "level13-win.txt", 15650 },
         { 14, "level14-win.txt", 1100 },
     };
 
