@@ -226,6 +226,9 @@ public sealed class AnimationSystem
 
     internal void Register(Animator a) => _animators.Add(a);
 
+    /// <summary>Room for as many animators again as the scene holds (see <see cref="SlotList{T}.MakeRoom"/>).</summary>
+    internal void MakeRoom() => _animators.MakeRoom(_animators.Live);
+
     internal void Unregister(Animator a)
     {
         _animators.Remove(a);

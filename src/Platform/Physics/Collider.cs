@@ -141,8 +141,15 @@ public abstract class Collider : Component
             {
                 _listenersScannedAt = comps.Count;
                 int n = 0;
+                bool same = true;
                 for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is Behaviour) n++;
+                {
+                    if (comps[i] is not Behaviour b) continue;
+                    same &= n < _listeners.Length && _listeners[n] == b;
+                    n++;
+                }
+                // A kept copy's next life looks again and finds the same behaviours: kept as they are.
+                if (same && n == _listeners.Length) return _listeners;
                 var found = n == 0 ? [] : new Behaviour[n];
                 n = 0;
                 for (int i = 0; i < comps.Count; i++)
@@ -152,6 +159,9 @@ public abstract class Collider : Component
             return _listeners;
         }
     }
+
+    /// <summary>Looks the behaviours up now, not at the first notification.</summary>
+    internal void FindListeners() => _ = Listeners;
 
     /// <summary>True when some behaviour on the object may hear this collider's notifications.</summary>
     internal bool HasListeners => Listeners.Length > 0;

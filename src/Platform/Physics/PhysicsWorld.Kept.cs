@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
 
     private void PrepareCollider(Collider c)
     {
+        c.FindListeners(); // kept for every life, so a bolt's first hit looks nothing up
         var o = c.SceneObject;
         PhysicsBody? host;
         if (o.Get<RigidBody>() is { } rb)

@@ -206,7 +206,11 @@ public sealed partial class PhysicsWorld
         {
             var pb = _bodies[i];
             for (int k = 0; k < pb.Colliders.Count; k++)
-                if (!KeepsShapes(pb.Colliders[k])) _shapes.PrepareAhead(pb, pb.Colliders[k]);
+            {
+                var c = pb.Colliders[k];
+                c.FindListeners(); // a wall's, before the first bolt that meets it
+                if (!KeepsShapes(c)) _shapes.PrepareAhead(pb, c);
+            }
         }
         while (_keyLists.Count < _world.ProxyCount) _keyLists.Push(new List<long>(KeysPerList));
     }

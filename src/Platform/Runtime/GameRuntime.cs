@@ -456,6 +456,11 @@ public sealed class GameRuntime
         CurrentScene = index;
         _scenes.Build(index, this);
         ReserveCopies();
+        // The scene's lists have room for as many objects again as it holds (copies and
+        // spawns entering in play); the simulation's memory is made for its bodies.
+        _objects.MakeRoom(_objects.Live);
+        _behaviours.MakeRoom(_behaviours.Live);
+        Animation.MakeRoom();
         Physics.OnSceneBuilt();
         Ui.EnteredScene(index);
     }

@@ -17,6 +17,9 @@ internal interface ISlotted
 /// </summary>
 internal sealed class SlotList<T> where T : class, ISlotted
 {
+    /// <summary>Holes kept before a compaction is worth its pass.</summary>
+    private const int MostHoles = 16;
+
     private readonly List<T?> _items = new();
     private readonly Dense _dense;
     private int _holes;
@@ -50,9 +53,14 @@ internal sealed class SlotList<T> where T : class, ISlotted
 
     /// <summary>Squeezes the holes out when they outnumber the items; call it only between
     /// loops over the list (slots move).</summary>
+    /// <summary>Room for the most slots the list can reach with <see cref="Live"/> items as
+    /// they come and go (slots are only taken back once half of them are holes), so items
+    /// entering and leaving in play never grow it.</summary>
+    public void MakeRoom(int extra) => _items.EnsureCapacity(2 * (Live + extra) + 2 * MostHoles);
+
     public void CompactIfSparse()
     {
-        if (_holes > 16 && _holes * 2 > _items.Count) Compact();
+        if (_holes > MostHoles && _holes * 2 > _items.Count) Compact();
     }
 
     /// <summary>The items in order, without holes (squeezing them out first if there are any).</summary>
