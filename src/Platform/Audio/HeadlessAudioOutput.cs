@@ -21,17 +21,25 @@ public sealed class HeadlessAudioOutput : IAudioOutput
         public bool Fresh;
     }
 
-    private readonly List<Voice> _voices = new();
+    /// <summary>Sounds at once that the output has voices for from the start, so a fight's
+    /// first cries and clangs make none.</summary>
+    private const int ReadyVoices = 16;
+
+    private readonly List<Voice> _voices = new(ReadyVoices);
 
     /// <summary>Voices that ended, kept for the next sounds (a laser's zap at every bolt).</summary>
-    private readonly Stack<Voice> _spare = new();
+    private readonly Stack<Voice> _spare = new(ReadyVoices);
     /// <summary>Entries the log keeps: days of play in a few hundred kilobytes.</summary>
     public const int DefaultLogCapacity = 4096;
 
     private readonly BoundedLog<AudioLogEntry> _log;
 
     /// <param name="logCapacity">How many of the latest log entries are kept.</param>
-    public HeadlessAudioOutput(int logCapacity = DefaultLogCapacity) => _log = new BoundedLog<AudioLogEntry>(logCapacity);
+    public HeadlessAudioOutput(int logCapacity = DefaultLogCapacity)
+    {
+        _log = new BoundedLog<AudioLogEntry>(logCapacity);
+        for (int i = 0; i < ReadyVoices; i++) _spare.Push(new Voice());
+    }
 
     /// <summary>The latest of everything played, restarted, stopped and ended, in order (the
     /// oldest entries go once the log is full: a game left running never fills the memory).</summary>
