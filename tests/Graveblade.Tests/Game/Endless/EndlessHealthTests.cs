@@ -140,6 +140,27 @@ public class EndlessHealthTests
     public void The_graveyard_health_text_rounds_halves_to_even(float health, string text) =>
         Assert.Equal(text, HealthText.Endless(health));
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void Scoring_up_to_past_the_best_makes_no_text_once_the_run_has_started(int best)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(EndlessScore.HighScoreKey, best);
+        var label = new TextLabel();
+        EndlessScore.ShowStored(prefs, label);
+        Assert.Equal($"HighScore: {best}", label.Text);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string last = "";
+        for (int score = 0; score <= best + 50; score++) last = EndlessScore.ScoreText(score);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal($"Score: {best + 50}", last);
+        Assert.Equal("Score: 123456", EndlessScore.ScoreText(123456));
+    }
+
     [Fact]
     public void The_regeneration_pickup_rests_five_seconds_of_running_time()
     {
