@@ -108,6 +108,17 @@ public abstract class Collider : Component
     internal int BuiltOutline = -1;
     internal Vector2 BuiltOffset;
 
+    /// <summary>Notes that the shapes now in <see cref="Fixtures"/> were built from the collider
+    /// as it stands, mirrored by <paramref name="mirror"/> and placed at <paramref name="at"/>.</summary>
+    internal void NoteBuilt(int mirror, Vector2 at)
+    {
+        BuiltVersion = ShapeVersion;
+        BuiltOutline = OutlineVersion;
+        BuiltOffset = Offset;
+        BuiltMirror = mirror;
+        BuiltAt = at;
+    }
+
     /// <summary>The form built before the current one (the other side of a turned sword), kept
     /// out of the body to be put back when the collider turns back, with what it was built for.</summary>
     internal nkast.Aether.Physics2D.Dynamics.Fixture[] SpareFixtures = Array.Empty<nkast.Aether.Physics2D.Dynamics.Fixture>();

@@ -104,11 +104,7 @@ internal sealed class ColliderShapes
         c.SpareAt = c.BuiltAt;
         c.Fixtures = fixtures;
         c.FixtureInBody = true;
-        c.BuiltVersion = c.ShapeVersion;
-        c.BuiltOutline = c.OutlineVersion;
-        c.BuiltOffset = c.Offset;
-        c.BuiltMirror = mirror;
-        c.BuiltAt = at;
+        c.NoteBuilt(mirror, at);
         AfterFixturesChanged(pb);
         foreach (var f in fixtures) WakeAround(f);
     }
@@ -128,11 +124,7 @@ internal sealed class ColliderShapes
             int mirror = carried ? PhysicsBody.MirrorOf(c.SceneObject) : pb.Mirror & c.UnevenAxes();
             var place = carried ? PlaceOnCarrier(c.SceneObject, pb.Object) : Vector2.Zero;
             c.Fixtures = Prepare(c, mirror, place, carried);
-            c.BuiltVersion = c.ShapeVersion;
-            c.BuiltOutline = c.OutlineVersion;
-            c.BuiltOffset = c.Offset;
-            c.BuiltMirror = mirror;
-            c.BuiltAt = place;
+            c.NoteBuilt(mirror, place);
         }
         if (c.Fixtures.Length == 0 || c.SpareFixtures.Length > 0 || c.BuiltVersion != c.ShapeVersion) return;
         if ((pb.WatchMirror & 1) == 0 || (!carried && (c.UnevenAxes() & 1) == 0)) return;

@@ -52,11 +52,7 @@ public sealed partial class PhysicsWorld
         var at = carried ? ColliderShapes.PlaceOnCarrier(o, host.Object) : System.Numerics.Vector2.Zero;
         c.Fixtures = _shapes.Prepare(c, mirror, at, carried);
         c.FixtureInBody = false;
-        c.BuiltVersion = c.ShapeVersion;
-        c.BuiltOutline = c.OutlineVersion;
-        c.BuiltOffset = c.Offset;
-        c.BuiltMirror = mirror;
-        c.BuiltAt = at;
+        c.NoteBuilt(mirror, at);
     }
 
     /// <summary>The kept body for a body about to be made, when it was made for this very
