@@ -38,6 +38,11 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     }
 
     private readonly List<Voice> _voices = new();
+
+    /// <summary>One-shot voices that have sounded, kept with their playback instance for the
+    /// next one-shot of the same clip: a footstep or a cut then makes no voice and no instance.</summary>
+    private readonly List<Voice> _spare = new(MaxSpare);
+    private const int MaxSpare = 32;
     private readonly List<SoundEffect> _effects = new();
     private readonly Dictionary<AudioClip, Task<byte[]>> _converting = new();
 
@@ -159,9 +164,31 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     public void PlayOneShot(AudioClip clip, float volume, AudioBus bus, AudioSystem mixer)
     {
         if (Silent) return;
-        var voice = new Voice { Clip = clip, Volume = volume, Bus = bus, Mixer = mixer, Waiting = true };
+        var voice = TakeSpare(clip) ?? new Voice { Clip = clip };
+        voice.Volume = volume;
+        voice.Bus = bus;
+        voice.Mixer = mixer;
+        voice.Loop = false;
+        voice.Level = -1f;
+        voice.Waiting = true;
         _voices.Add(voice);
         TryStart(voice);
+    }
+
+    /// <summary>A kept one-shot voice of <paramref name="clip"/>, taken out of the spares; null when there is none.</summary>
+    private Voice? TakeSpare(AudioClip clip)
+    {
+        for (int i = _spare.Count - 1; i >= 0; i--)
+        {
+            var v = _spare[i];
+            if (!ReferenceEquals(v.Clip, clip)) continue;
+            _spare[i] = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            if (v.Instance is { IsDisposed: true }) v.Instance = null;
+            else if (v.Instance is { State: not SoundState.Stopped }) v.Instance.Stop();
+            return v;
+        }
+        return null;
     }
 
     /// <summary>Starts a waiting voice if the device is open and its clip is ready.</summary>
@@ -210,8 +237,9 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             // A one-shot that has sounded, and a source that left the scene, keep no voice.
             if (!sounding && (v.Source == null || v.Source.SceneObject.IsDestroyed))
             {
-                v.Instance?.Dispose();
                 _voices.RemoveAt(i--);
+                if (v.Source == null && v.Instance is { IsDisposed: false } && _spare.Count < MaxSpare) _spare.Add(v);
+                else v.Instance?.Dispose();
                 continue;
             }
             if (v.Instance != null && v.Level != v.WantedLevel)
@@ -236,6 +264,8 @@ internal sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         _device?.Wait();
         foreach (var v in _voices) v.Instance?.Dispose();
         _voices.Clear();
+        foreach (var v in _spare) v.Instance?.Dispose();
+        _spare.Clear();
         foreach (var e in _effects) e.Dispose();
         _effects.Clear();
     }

@@ -15,18 +15,25 @@ public class LevelMusicWindowTests
         return Math.Sqrt(sum / Math.Max(1, samples.Length));
     }
 
-    /// <summary>Three seconds of level 1 in the window with "music" stored as given: the
-    /// last two seconds of what it played, as mono samples.</summary>
-    private static (float[] Mono, int Rate) Heard(int music)
+    /// <summary>Three seconds of level 1 in the window with "music" stored as given (and the
+    /// input script given, if any): the last two seconds of what it played, as mono samples.</summary>
+    private static (float[] Mono, int Rate) Heard(int music, string? input = null)
     {
         var wav = Temp("level.wav");
         var conf = Temp("alsoft.conf");
         var prefs = Temp("prefs.json");
+        var script = Temp("input.txt");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\n\n[wave]\nfile={wav}\n");
         File.WriteAllText(prefs, $"{{ \"music\": {music} }}");
+        List<string> args = ["--frames", "180", "--scene", SceneCatalog.OfLevel(1).ToString(), "--prefs", prefs];
+        if (input != null)
+        {
+            File.WriteAllText(script, input);
+            args.AddRange(["--input", script]);
+        }
         try
         {
-            using (var game = GameProcess.Start(["--frames", "180", "--scene", SceneCatalog.OfLevel(1).ToString(), "--prefs", prefs],
+            using (var game = GameProcess.Start(args,
                 new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null }))
                 Assert.Equal(0, game.WaitForExit(Patience));
             var (samples, rate, channels) = Wav.Read(wav);
@@ -38,7 +45,7 @@ public class LevelMusicWindowTests
         }
         finally
         {
-            foreach (var f in new[] { wav, conf, prefs }) File.Delete(f);
+            foreach (var f in new[] { wav, conf, prefs, script }) File.Delete(f);
         }
     }
 
@@ -57,5 +64,18 @@ public class LevelMusicWindowTests
         Assert.True(on.Max(MathF.Abs) > 0.05f, "the music is too quiet to be the tune");
         Assert.True(Rms(off) < 1e-4, $"with music off the level sounds at {Rms(off):F5}");
         Assert.Equal(48000, rate);
+    }
+
+    [WindowFact]
+    public void Footsteps_go_on_sounding_when_their_voices_are_used_again()
+    {
+        // Running from the first frame with the music off: a footstep every few frames, each
+        // a one-shot on a voice that an earlier footstep has finished with.
+        var (steps, rate) = Heard(music: 1, input: "0 press right\n");
+        for (int half = 0; half < 4; half++)
+        {
+            var stretch = steps.AsSpan(half * rate / 2, rate / 2);
+            Assert.True(Rms(stretch) > 1e-3, $"no footstep in the half second from {1 + half * 0.5:F1} s");
+        }
     }
 }
