@@ -14,6 +14,11 @@ public sealed class AnimationController
         ClipList = clips;
         EntryIndex = entry;
         TransitionList = transitions;
+        foreach (var kind in parameters.Values)
+        {
+            if (kind == AnimationParameterKind.Trigger) TriggerCount++;
+            else ValueCount++;
+        }
     }
 
     public string Name { get; }
@@ -25,6 +30,10 @@ public sealed class AnimationController
     internal AnimationClip[] ClipList { get; }
     internal int EntryIndex { get; }
     internal AnimationTransition[] TransitionList { get; }
+
+    /// <summary>How many of the parameters are triggers, and how many hold a value.</summary>
+    internal int TriggerCount { get; }
+    internal int ValueCount { get; }
 
     public AnimationClip? FindClip(string name) => Array.Find(ClipList, c => c.Name == name);
 

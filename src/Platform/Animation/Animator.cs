@@ -61,17 +61,21 @@ public sealed class Animator : Component, ISlotted
     }
 
     /// <summary>Room in the parameter tables for every parameter the controller declares, made
-    /// as the animator enters the scene rather than at the first value set in play.</summary>
+    /// as the animator enters the scene rather than at the first value set in play (from the
+    /// controller's own counts: walking its parameters made an enumerator at every spawn).</summary>
     private void MakeRoom(AnimationController c)
     {
-        int ints = 0, triggers = 0;
-        foreach (var kind in c.Parameters.Values)
-        {
-            if (kind == AnimationParameterKind.Trigger) triggers++;
-            else ints++;
-        }
-        if (_ints.Capacity < ints) _ints.Capacity = ints;
-        if (triggers > 0) _triggers.EnsureCapacity(triggers);
+        if (_ints.Capacity < c.ValueCount) _ints.Capacity = c.ValueCount;
+        if (c.TriggerCount > 0) _triggers.EnsureCapacity(c.TriggerCount);
+    }
+
+    /// <summary>A kept copy's animator has room in its tables and its events' calls found
+    /// while the scene loads.</summary>
+    internal override void PrepareKept()
+    {
+        if (Resolve() is not { } c) return;
+        MakeRoom(c);
+        Runtime.Animation.PrepareEvents(this, c);
     }
 
     protected internal override void OnDetach() => Runtime.Animation.Unregister(this);
@@ -226,8 +230,9 @@ public sealed class AnimationSystem
 
     internal void Register(Animator a) => _animators.Add(a);
 
-    /// <summary>Room for as many animators again as the scene holds (see <see cref="SlotList{T}.MakeRoom"/>).</summary>
-    internal void MakeRoom() => _animators.MakeRoom(_animators.Live);
+    /// <summary>Room for as many animators again as the scene holds and <paramref name="kept"/>
+    /// more, its kept copies' (see <see cref="SlotList{T}.MakeRoom"/>).</summary>
+    internal void MakeRoom(int kept) => _animators.MakeRoom(_animators.Live + kept);
 
     internal void Unregister(Animator a)
     {

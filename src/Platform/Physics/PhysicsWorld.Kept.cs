@@ -19,13 +19,20 @@ public sealed partial class PhysicsWorld
     /// <summary>What a kept body keeps of its own as it is made new: the list its shapes go on.</summary>
     private const string NewBodyKeeps = nameof(Body.FixtureList);
 
+    /// <summary>Bodies and shapes made for the scene's kept copies, which the simulation's
+    /// memory is made ready for as the scene loads.</summary>
+    private int _keptBodies, _keptShapes;
+
     /// <summary>Makes the bodies and shapes of a kept copy that is not in the scene yet, as
     /// attaching it would make them, without touching the simulation.</summary>
     internal void Prepare(SceneObject root)
     {
         FieldCopier.Prepare(typeof(Body), NewBodyKeeps);
         if (root.Get<RigidBody>() is { Kept: null } rb)
+        {
             rb.Kept = new PhysicsBody(new Body(), root, BodyRole.Own, rb, rb);
+            _keptBodies++;
+        }
         var comps = root.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider { Fixtures.Length: 0 } c) PrepareCollider(c);
@@ -47,10 +54,12 @@ public sealed partial class PhysicsWorld
         else
             host = c.KeptBody = new PhysicsBody(new Body(), o, BodyRole.Follower, null, group);
         if (host == null) return;
+        if (host == c.KeptBody) _keptBodies++;
         bool carried = o != host.Object;
         int mirror = carried ? PhysicsBody.MirrorOf(o) : PhysicsBody.MirrorOf(o) & c.UnevenAxes();
         var at = carried ? ColliderShapes.PlaceOnCarrier(o, host.Object) : System.Numerics.Vector2.Zero;
         c.Fixtures = _shapes.Prepare(c, mirror, at, carried);
+        _keptShapes += c.Fixtures.Length;
         c.FixtureInBody = false;
         c.NoteBuilt(mirror, at);
     }

@@ -190,6 +190,7 @@ public sealed partial class PhysicsWorld
     {
         _contacts.DropOrphans();
         _retired.Sweep();
+        _keptBodies = _keptShapes = 0;
     }
 
     /// <summary>The new scene's objects are in: the simulation's working memory is made for
@@ -199,9 +200,12 @@ public sealed partial class PhysicsWorld
     /// other side).</summary>
     internal void OnSceneBuilt()
     {
-        int contacts = SolverBuffers.Prepare(_world);
+        int contacts = SolverBuffers.Prepare(_world, _keptBodies, _keptShapes);
+        _bodies.EnsureCapacity(_bodies.Count + _keptBodies);
+        _dirty.EnsureCapacity(_bodies.Count + _keptBodies);
         _contacts.Reserve(contacts);
-        _ignored.EnsureCapacity(_world.ProxyCount);
+        // A crowd passing through itself: each walker with several others at once.
+        _ignored.EnsureCapacity((_world.ProxyCount + _keptShapes) * IgnoredPerShape);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
@@ -212,11 +216,15 @@ public sealed partial class PhysicsWorld
                 if (!KeepsShapes(c)) _shapes.PrepareAhead(pb, c);
             }
         }
-        while (_keyLists.Count < _world.ProxyCount) _keyLists.Push(new List<long>(KeysPerList));
+        while (_keyLists.Count < _world.ProxyCount + _keptShapes) _keyLists.Push(new List<long>(KeysPerList));
     }
 
-    /// <summary>Room in each list: a full one first lets go of the pairs whose other side left.</summary>
-    private const int KeysPerList = 4;
+    /// <summary>Room in each list: a full one first lets go of the pairs whose other side left
+    /// (an arena's walker passes through a dozen others on its way; a list that grew keeps its room).</summary>
+    internal const int KeysPerList = 16;
+
+    /// <summary>Pairs passing through each other the scene has room for, per shape.</summary>
+    private const int IgnoredPerShape = 4;
 
     private List<long> TakeKeyList() => _keyLists.TryPop(out var list) ? list : new List<long>(KeysPerList);
 

@@ -38,6 +38,10 @@ internal sealed class RetiredBodies
         _count++;
     }
 
+    /// <summary>The most bodies the simulation's list holds while <paramref name="live"/> are in
+    /// the scene: those, and the retired ones waiting for their sweep.</summary>
+    public static int MostInList(int live) => live + Math.Max(AtLeast, live / (ShareOfList - 1) + 1);
+
     /// <summary>Sweeps the retired bodies out once enough have gathered.</summary>
     public void SweepWhenDue()
     {
@@ -62,7 +66,7 @@ internal sealed class RetiredBodies
     private static readonly Predicate<Body> IsRetired = b => b.Tag == Retired;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
-    private static extern ref List<Body> ListOf(BodyCollection bodies);
+    internal static extern ref List<Body> ListOf(BodyCollection bodies);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_generationStamp")]
     private static extern ref int StampOf(BodyCollection bodies);

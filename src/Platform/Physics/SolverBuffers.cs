@@ -30,11 +30,14 @@ internal static class SolverBuffers
     private const int SpareContacts = 32;
 
     /// <summary>Sizes the buffers and fills the pool of contacts for the world's bodies and
-    /// shapes now; tells how many contacts it made room for.</summary>
-    public static int Prepare(World world)
+    /// shapes now, and for those of the copies kept ready to enter it (<paramref name="keptBodies"/>
+    /// bodies with <paramref name="keptShapes"/> shapes); tells how many contacts it made room for.</summary>
+    public static int Prepare(World world, int keptBodies, int keptShapes)
     {
-        int bodies = world.BodyList.Count;
-        int contacts = world.ProxyCount + SpareContacts;
+        // Bodies that left stay in the list until their sweep, so it holds more than the scene.
+        int bodies = RetiredBodies.MostInList(world.BodyList.Count + keptBodies);
+        int contacts = world.ProxyCount + keptShapes + SpareContacts;
+        RetiredBodies.ListOf(world.BodyList).EnsureCapacity(bodies);
 
         // The island: its step asks for every body and contact of the world; its step through
         // the continuous collisions asks for fixed numbers of its own.
@@ -50,8 +53,82 @@ internal static class SolverBuffers
         GrowConstraints(SolverOf(world.Island), contacts);
         FillPool(world.ContactManager, contacts);
         GrowPairBuffer(world.ContactManager.BroadPhase, contacts);
+        GrowMoveBuffer(world.ContactManager.BroadPhase, contacts);
+        // A tree of n shapes has 2n - 1 nodes.
+        GrowTree(world.ContactManager.BroadPhase, 2 * (world.ProxyCount + keptShapes) + SpareContacts);
         return contacts;
     }
+
+    /// <summary>The broad phase's list of the shapes that moved in a step, with room for
+    /// <paramref name="count"/> (a crowd of walkers all move at once).</summary>
+    private static void GrowMoveBuffer(IBroadPhase broadPhase, int count)
+    {
+        if (FieldOf(broadPhase.GetType(), MoveBuffer) is not { } buffer || FieldOf(broadPhase.GetType(), MoveCapacity) is not { } capacity) return;
+        if ((int)capacity.GetValue(broadPhase)! >= count || buffer.GetValue(broadPhase) is not int[] old) return;
+        var grown = old;
+        Array.Resize(ref grown, count);
+        buffer.SetValue(broadPhase, grown);
+        capacity.SetValue(broadPhase, count);
+    }
+
+    /// <summary>
+    /// Room for <paramref name="nodes"/> nodes in the broad phase's tree, so shapes entering in
+    /// play (kept copies' bodies) find nodes free. The tree hands out free nodes in the order of
+    /// its free list and, once that is empty, grows by adding nodes numbered on from its last;
+    /// the nodes added here go on the end of the free list in that same order, so every shape
+    /// gets the number (and the simulation the pair order) it would have had.
+    /// </summary>
+    private static void GrowTree(IBroadPhase broadPhase, int nodes)
+    {
+        if (FieldOf(broadPhase.GetType(), Tree)?.GetValue(broadPhase) is not { } tree) return;
+        var kind = tree.GetType();
+        if (FieldOf(kind, Nodes) is not { } nodesField || FieldOf(kind, NodeCapacity) is not { } capacityField || FieldOf(kind, FreeList) is not { } freeField) return;
+        int capacity = (int)capacityField.GetValue(tree)!;
+        if (capacity >= nodes || nodesField.GetValue(tree) is not Array old) return;
+        var node = old.GetType().GetElementType()!;
+        if (node.GetField(NextFree, AnyField) is not { } next || node.GetField(Height, AnyField) is not { } height) return;
+
+        var grown = Array.CreateInstance(node, nodes);
+        Array.Copy(old, grown, capacity);
+        for (int i = capacity; i < nodes; i++)
+        {
+            object free = grown.GetValue(i)!;
+            next.SetValue(free, i + 1 < nodes ? i + 1 : NoNode);
+            height.SetValue(free, -1);
+            grown.SetValue(free, i);
+        }
+        int first = (int)freeField.GetValue(tree)!;
+        if (first == NoNode) freeField.SetValue(tree, capacity);
+        else
+        {
+            int last = first;
+            for (int n; (n = (int)next.GetValue(grown.GetValue(last))!) != NoNode;) last = n;
+            object tail = grown.GetValue(last)!;
+            next.SetValue(tail, capacity);
+            grown.SetValue(tail, last);
+        }
+        nodesField.SetValue(tree, grown);
+        capacityField.SetValue(tree, nodes);
+    }
+
+    private static FieldInfo? FieldOf(Type? kind, string name)
+    {
+        for (; kind != null; kind = kind.BaseType)
+            if (kind.GetField(name, Private) is { } field) return field;
+        return null;
+    }
+
+    private const string MoveBuffer = "_moveBuffer";
+    private const string MoveCapacity = "_moveCapacity";
+    private const string Tree = "_tree";
+    private const string Nodes = "_nodes";
+    private const string NodeCapacity = "_nodeCapacity";
+    private const string FreeList = "_freeList";
+
+    /// <summary>A free node's parent field holds the next free node; a free node's height is -1.</summary>
+    private const string NextFree = "Parent";
+    private const string Height = "Height";
+    private const int NoNode = -1;
 
     /// <summary>The broad phase's list of the pairs a step finds near each other, with room
     /// for <paramref name="count"/>. Its entries are of a kind of the library's own, so the
@@ -71,6 +148,7 @@ internal static class SolverBuffers
     private const string PairBuffer = "_pairBuffer";
     private const string PairCapacity = "_pairCapacity";
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+    private const BindingFlags AnyField = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
 
     /// <summary>One velocity and one position constraint for each contact an island may solve,
     /// made as the solver grows them.</summary>

@@ -31,6 +31,11 @@ public abstract class Component
     /// physics cannot build, a mass it cannot use): the scene loader reports each as a fault.</summary>
     protected internal virtual IEnumerable<(string Field, string Problem)> SettingProblems() => [];
 
+    /// <summary>This component belongs to a copy kept ready for later (see <c>CopyPool</c>), not
+    /// in the scene yet: what its entry into the scene would make (tables, lookups) is made
+    /// now, while the scene loads, rather than at the copy's first spawn.</summary>
+    internal virtual void PrepareKept() { }
+
     /// <summary>A shallow copy of this component for <paramref name="target"/>; the cloner
     /// remaps references into the copied tree afterwards.</summary>
     internal virtual Component CloneFor(SceneObject target)

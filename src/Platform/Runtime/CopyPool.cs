@@ -39,6 +39,10 @@ internal sealed class CopyPool
     /// <summary>Copies ready to be taken.</summary>
     public int Ready => _ready.Count;
 
+    /// <summary>Objects, behaviours and animators of every copy made, for the scene's lists to
+    /// have room for them all in play.</summary>
+    public (int Objects, int Behaviours, int Animators) Parts { get; private set; }
+
     /// <summary>Makes ready <paramref name="count"/> more copies (a maker's most at once);
     /// their bodies and shapes are made too, outside the simulation.</summary>
     public void Reserve(int count)
@@ -48,6 +52,9 @@ internal sealed class CopyPool
         {
             var kept = Make();
             _runtime.Physics.Prepare(kept.Root);
+            kept.Prepare();
+            var (objects, behaviours, animators) = Parts;
+            Parts = (objects + kept.Objects, behaviours + kept.Count<Behaviour>(), animators + kept.Count<Animator>());
             _ready.Enqueue(kept);
         }
     }
@@ -122,6 +129,23 @@ internal sealed class KeptCopy
     public CopyPool Pool { get; }
 
     public SceneObject Root { get; }
+
+    /// <summary>How many objects the copy is made of.</summary>
+    public int Objects => _objects.Length;
+
+    /// <summary>How many of its components are of the kind <typeparamref name="T"/>.</summary>
+    public int Count<T>() where T : Component
+    {
+        int n = 0;
+        for (int i = 0; i < _components.Length; i++) if (_components[i] is T) n++;
+        return n;
+    }
+
+    /// <summary>Each component makes now what its first entry into the scene would make.</summary>
+    public void Prepare()
+    {
+        for (int i = 0; i < _components.Length; i++) _components[i].PrepareKept();
+    }
 
     /// <summary>The template still has the shape this copy was made in.</summary>
     public bool Matches()

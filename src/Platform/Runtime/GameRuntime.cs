@@ -456,11 +456,15 @@ public sealed class GameRuntime
         CurrentScene = index;
         _scenes.Build(index, this);
         ReserveCopies();
-        // The scene's lists have room for as many objects again as it holds (copies and
-        // spawns entering in play); the simulation's memory is made for its bodies.
-        _objects.MakeRoom(_objects.Live);
-        _behaviours.MakeRoom(_behaviours.Live);
-        Animation.MakeRoom();
+        // The scene's lists have room for as many objects again as it holds and for all its
+        // kept copies (copies and spawns entering in play, a crowd leaving in one frame); the
+        // simulation's memory is made for its bodies.
+        var (keptObjects, keptBehaviours, keptAnimators) = KeptParts();
+        _objects.MakeRoom(_objects.Live + keptObjects);
+        _behaviours.MakeRoom(_behaviours.Live + keptBehaviours);
+        Animation.MakeRoom(keptAnimators);
+        _destroyed.EnsureCapacity(keptObjects);
+        _leaving.EnsureCapacity(keptObjects);
         Physics.OnSceneBuilt();
         Ui.EnteredScene(index);
     }
@@ -472,6 +476,18 @@ public sealed class GameRuntime
         if (!KeepsCopies) return;
         for (int i = 0; i < _behaviours.Count; i++)
             if (_behaviours[i] is IMakesCopies maker) maker.NeedsCopies(_reserve);
+    }
+
+    private (int Objects, int Behaviours, int Animators) KeptParts()
+    {
+        int objects = 0, behaviours = 0, animators = 0;
+        foreach (var pool in _pools.Values)
+        {
+            objects += pool.Parts.Objects;
+            behaviours += pool.Parts.Behaviours;
+            animators += pool.Parts.Animators;
+        }
+        return (objects, behaviours, animators);
     }
 
     private static SceneObject RootOf(SceneObject o)

@@ -109,8 +109,10 @@ internal static class ObjectCloner
         Component k when copies.Components.TryGetValue(k, out var c) => c,
         ButtonAction a when a.Target != null && copies.Objects.ContainsKey(a.Target) =>
             new ButtonAction { Target = copies.Objects[a.Target], Behaviour = a.Behaviour, Operation = a.Operation },
-        Array array when MayHoldReferences(array.GetType().GetElementType()!) => MapArray(copies, array),
-        IList list when list.GetType().IsGenericType && MayHoldReferences(list.GetType().GetGenericArguments()[0]) => MapList(copies, list),
+        // Asked of the kind's answer kept since its first copy: a list's item kind, asked of the
+        // list, is a new array each time (a kept copy renews a collider's list of pairs at every take).
+        Array array when IsCollectionOfReferences(array.GetType()) => MapArray(copies, array),
+        IList list when IsCollectionOfReferences(list.GetType()) => MapList(copies, list),
         _ => v,
     };
 

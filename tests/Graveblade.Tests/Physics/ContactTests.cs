@@ -103,8 +103,9 @@ public class ContactTests
         }
         Assert.True(rt.Physics.IsIgnored(stays.Shape(), ground.Shape()));
         Assert.Equal(1, rt.Physics.IgnoredPairCount);
-        // The ground's own note of its pairs lets the gone ones go as it fills.
-        Assert.InRange(ground.Shape().IgnoredPairs!.Count, 1, 4);
+        // The ground's own note of its pairs lets the gone ones go as it fills, and never grows.
+        Assert.InRange(ground.Shape().IgnoredPairs!.Count, 1, PhysicsWorld.KeysPerList);
+        Assert.Equal(PhysicsWorld.KeysPerList, ground.Shape().IgnoredPairs!.Capacity);
         rt.RunSteps(60);
         Assert.True(stays.Position.Y < -3f, $"the box left still falls through, at {stays.Position.Y}");
     }

@@ -47,6 +47,104 @@ public class SceneLoadReadiesTests
         Assert.Equal(12, rt.Physics.PairCount); // every walker stands on the ground
     }
 
+    /// <summary>A graveyard in small: ground, and a maker that keeps as many bats ready as
+    /// can be out at once. Nothing but the bats enters in play.</summary>
+    private static void Graveyard(GameRuntime rt)
+    {
+        var ground = rt.CreateObject("Ground");
+        ground.SetPosition(new Vector2(0f, -0.5f));
+        ground.Add(new BoxCollider { Size = new Vector2(200f, 1f) });
+        var bat = rt.CreateObject("Bat");
+        bat.IsTemplate = true;
+        bat.SetActive(false);
+        bat.Add(new RigidBody { GravityScale = 0f });
+        bat.Add(new PolygonCollider { Points = Wedge });
+        rt.CreateObject("Roost").Add(new Roost { bat = bat });
+    }
+
+    /// <summary>Keeps <see cref="AtOnce"/> bats ready.</summary>
+    public sealed class Roost : Behaviour, IMakesCopies
+    {
+        public const int AtOnce = 40;
+        public SceneObject bat = null!;
+
+        void IMakesCopies.NeedsCopies(Action<SceneObject, int> need) => need(bat, AtOnce);
+    }
+
+    /// <summary>Flights of bats, each many more bodies and shapes than the scene held as it
+    /// loaded, entering and leaving in play: each bat is a kept copy whose body and shapes
+    /// were made at the load, and the simulation has room for them from the load on (its list
+    /// of bodies, the tree its broad phase sorts shapes in, the list of shapes that moved).</summary>
+    [Fact]
+    public void Kept_copies_entering_and_leaving_in_play_make_nothing()
+    {
+        var options = new RuntimeOptions { KeepCopies = true, Scenes = new DelegateSceneSource().Add(0, Graveyard) };
+        Fly(new GameRuntime(options), out _); // the process's first flight of all this code
+
+        Fly(new GameRuntime(options), out long made);
+
+        Assert.Equal(0, made);
+
+        static void Fly(GameRuntime rt, out long made)
+        {
+            rt.LoadSceneNow(0);
+            var bat = rt.Objects.First(o => o.Name == "Bat");
+            rt.RunFrame();
+            var flight = new SceneObject[Roost.AtOnce];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int round = 0; round < 3; round++)
+            {
+                for (int i = 0; i < flight.Length; i++)
+                {
+                    flight[i] = rt.Instantiate(bat, new System.Numerics.Vector3(-60f + 3f * i, 2f + round, 0f));
+                    flight[i].SetActive(true);
+                    rt.RunFrame();
+                }
+                for (int i = 0; i < flight.Length; i++) flight[i].Destroy();
+                rt.RunFrame();
+            }
+            made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(rt.Pools, pool => Assert.Equal(0, pool.MadeInPlay));
+        }
+    }
+
+    /// <summary>The tree is grown at the load with its new nodes on the end of its free list,
+    /// so shapes entering later get the very numbers they get from a tree that grows as they
+    /// come: the simulation orders its pairs by them, and so plays the same.</summary>
+    [Fact]
+    public void A_tree_grown_at_the_load_numbers_shapes_as_one_that_grows_in_play()
+    {
+        var grown = Numbers(readied: true);
+        var natural = Numbers(readied: false);
+
+        Assert.Equal(natural, grown);
+        Assert.True(natural.Count > 100, "enough shapes that the tree grows several times");
+
+        static List<int> Numbers(bool readied)
+        {
+            var world = new nkast.Aether.Physics2D.Dynamics.World();
+            var ground = world.CreateBody();
+            ground.CreateRectangle(100f, 1f, 1f, nkast.Aether.Physics2D.Common.Vector2.Zero);
+            if (readied) SolverBuffers.Prepare(world, keptBodies: 80, keptShapes: 80);
+            var numbers = new List<int>();
+            var bodies = new List<nkast.Aether.Physics2D.Dynamics.Body>();
+            for (int i = 0; i < 120; i++)
+            {
+                var b = world.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(-50f + 0.8f * i, 1f + i % 3), 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+                var f = b.CreateCircle(0.3f, 1f);
+                numbers.Add(f.Proxies[0].ProxyId);
+                bodies.Add(b);
+                // Some leave as others come, so freed numbers are handed out again.
+                if (i % 5 == 4)
+                {
+                    world.Remove(bodies[i - 2]);
+                    world.Step(1f / 50f);
+                }
+            }
+            return numbers;
+        }
+    }
+
     public static TheoryData<string> Cases => new()
     {
         // a polygon whose shape a turn changes, on the character's own body
