@@ -23,17 +23,29 @@ public sealed class ButtonAction
     public void Invoke()
     {
         var behaviour = FindBehaviour() ?? throw new InvalidOperationException(Problem());
-        if (!ReferenceEquals(behaviour, _boundTo) || _boundKind != Behaviour || _boundOperation != Operation)
-        {
-            var method = FindOperation(behaviour.GetType(), Operation)
-                ?? throw new InvalidOperationException(Problem());
-            _call = method.CreateDelegate<Action>(behaviour);
-            _boundTo = behaviour;
-            _boundKind = Behaviour;
-            _boundOperation = Operation;
-        }
+        if (!BindTo(behaviour)) throw new InvalidOperationException(Problem());
         try { _call!(); }
         catch (Exception e) when (e is not BehaviourException) { throw BehaviourException.From(behaviour, Operation, e); }
+    }
+
+    /// <summary>Finds the operation now, as the scene loads, so that the first press in play
+    /// makes no call of its own; an action that cannot run is left for its call to report.</summary>
+    internal void Bind()
+    {
+        if (FindBehaviour() is { } behaviour) BindTo(behaviour);
+    }
+
+    /// <summary>The call of the operation on <paramref name="behaviour"/>, made once for it;
+    /// false when the behaviour has no such operation.</summary>
+    private bool BindTo(Behaviour behaviour)
+    {
+        if (ReferenceEquals(behaviour, _boundTo) && _boundKind == Behaviour && _boundOperation == Operation) return true;
+        if (FindOperation(behaviour.GetType(), Operation) is not { } method) return false;
+        _call = method.CreateDelegate<Action>(behaviour);
+        _boundTo = behaviour;
+        _boundKind = Behaviour;
+        _boundOperation = Operation;
+        return true;
     }
 
     /// <summary>Why this action cannot run, or null when it can (content checks use it).</summary>

@@ -85,7 +85,7 @@ public sealed partial class UiSystem
     }
 
     /// <summary>A scene was loaded: the button that led away from it last time, if it has one,
-    /// is the first focused.</summary>
+    /// is the first focused. Every button finds the operations it calls now, not at its first press.</summary>
     internal void EnteredScene(int scene)
     {
         _comeBackTo = _leftFrom.TryGetValue(scene, out var path) ? path : null;
@@ -93,6 +93,13 @@ public sealed partial class UiSystem
         _focusLayer = int.MinValue;
         _focusBelow.Clear();
         RefreshFocus();
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            b.OnClick?.Bind();
+            b.OnDown?.Bind();
+            b.OnUp?.Bind();
+        }
     }
 
     /// <summary>Finds the top menu again and makes sure the focus is on one of its buttons.
