@@ -30,6 +30,8 @@ public class RandomSpawner : Behaviour, IMakesCopies
     private bool started;
     private Sequence? cooling;
 
+    protected override void OnLoad() => Delay.Reserve<RandomSpawner>(spawner.SpawnersAtOnce);
+
     protected override void OnStart()
     {
         started = true;
@@ -58,10 +60,7 @@ public class RandomSpawner : Behaviour, IMakesCopies
 
     void IMakesCopies.NeedsCopies(Action<SceneObject, int> need) => need(projectile, Spawning.CopiesAtOnce(Spawning.WalkerSeconds, cooldown));
 
-    public IEnumerator<Wait> CanSpawn()
-    {
-        canspawn = false;
-        yield return Wait.ForSeconds(cooldown);
-        canspawn = true;
-    }
+    /// <remarks>A pooled wait: a spawn makes nothing.</remarks>
+    public IEnumerator<Wait> CanSpawn() =>
+        Delay.Then(this, static s => s.canspawn = false, cooldown, static s => s.canspawn = true);
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Graveblade.Game.Endless;
 
 /// <summary>
@@ -37,6 +35,23 @@ public class WaveSystem : Behaviour
     [Carries(typeof(RandomSpawner))]
     public SceneObject spawnerrandom2 = null!;
 
+    /// <summary>Waves whose texts are made as the arena loads: four hours of play.</summary>
+    private const int WavesReady = 960;
+
+    [ThreadStatic] private static NumberedTexts? s_texts;
+
+    /// <summary>The wave's text, "Wave 12".</summary>
+    public static string WaveText(int wave) => (s_texts ??= new NumberedTexts(Prefix, WavesReady + 1))[wave];
+
+    /// <summary>A wave comes in the middle of a fight: its text and its wait are made ready here.</summary>
+    protected override void OnLoad()
+    {
+        WaveText(0);
+        s_texts!.Ready(2, WavesReady);
+        Delay.Reserve<WaveSystem>(2);
+        Delay.Reserve<SceneObject>(1);
+    }
+
     /// <summary>The label keeps the scene's text until wave 2.</summary>
     protected override void OnStart()
     {
@@ -44,23 +59,21 @@ public class WaveSystem : Behaviour
         StartSequence(Wave());
     }
 
-    public IEnumerator<Wait> Wave()
+    /// <summary>One wave's time; then the next wave begins, and its wait starts in the same
+    /// step, so waves never drift.</summary>
+    public IEnumerator<Wait> Wave() => Delay.Then(this, null, WaveSeconds, static w => w.NextWave());
+
+    private void NextWave()
     {
-        yield return Wait.ForSeconds(WaveSeconds);
         wave += 1;
-        wavetext.Text = Prefix + wave.ToString(CultureInfo.InvariantCulture);
+        wavetext.Text = WaveText(wave);
         WaveDifficulty();
-        // The next wave's wait starts in this same step, so waves never drift.
         StartSequence(Wave());
     }
 
     /// <summary>The mini wave: the mini spawner is on for one second.</summary>
-    public IEnumerator<Wait> Mini1st()
-    {
-        spawnermini.SetActive(true);
-        yield return Wait.ForSeconds(MiniWaveSeconds);
-        spawnermini.SetActive(false);
-    }
+    public IEnumerator<Wait> Mini1st() =>
+        Delay.Then(spawnermini, static m => m.SetActive(true), MiniWaveSeconds, static m => m.SetActive(false));
 
     /// <summary>The row of the wave table for the new wave, in the row's order; a wave with
     /// no row changes nothing.</summary>

@@ -33,8 +33,13 @@ public class spawner : Behaviour, IWalkerPace, IMakesCopies
     /// <summary>Seconds of scaled time from one copy to the earliest next one.</summary>
     public float cooldown = 1f;
 
+    /// <summary>Spawners one scene may have cooling down at once (the arena has six).</summary>
+    internal const int SpawnersAtOnce = 8;
+
     private bool started;
     private Sequence? cooling;
+
+    protected override void OnLoad() => Delay.Reserve<spawner>(SpawnersAtOnce);
 
     protected override void OnStart()
     {
@@ -66,10 +71,7 @@ public class spawner : Behaviour, IWalkerPace, IMakesCopies
     /// (the length is read as the wait begins; a later change applies to the next one).</summary>
     void IMakesCopies.NeedsCopies(Action<SceneObject, int> need) => need(projectile, Spawning.CopiesAtOnce(Spawning.WalkerSeconds, cooldown));
 
-    public IEnumerator<Wait> CanSpawn()
-    {
-        canspawn = false;
-        yield return Wait.ForSeconds(cooldown);
-        canspawn = true;
-    }
+    /// <remarks>A pooled wait: a spawn makes nothing.</remarks>
+    public IEnumerator<Wait> CanSpawn() =>
+        Delay.Then(this, static s => s.canspawn = false, cooldown, static s => s.canspawn = true);
 }

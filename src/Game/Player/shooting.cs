@@ -36,6 +36,8 @@ public class shooting : Behaviour, IMakesCopies
     /// as the pointer's does).</summary>
     private bool throwheld;
 
+    protected override void OnLoad() => Delay.Reserve<shooting>(2);
+
     protected override void OnStart() => anim = Get<Animator>()!;
 
     /// <summary>One copy a cooldown, each lasting its projectile's lifetime.</summary>
@@ -72,10 +74,7 @@ public class shooting : Behaviour, IMakesCopies
             anim.SetInteger(PlayerAnim.State, PlayerAnim.Jump);
     }
 
-    private IEnumerator<Wait> CanShoot()
-    {
-        canshoot = false;
-        yield return Wait.ForSeconds(cooldown);
-        canshoot = true;
-    }
+    /// <summary>The cooldown after a throw; a pooled wait, so a throw makes nothing.</summary>
+    private IEnumerator<Wait> CanShoot() =>
+        Delay.Then(this, static s => s.canshoot = false, cooldown, static s => s.canshoot = true);
 }

@@ -46,6 +46,7 @@ public abstract class EndlessRunHealth : Behaviour
         phealth = FullHealth;
         pmaxhealth = FullHealth;
         EndlessScore.ShowStored(Runtime.Prefs, highscoreText);
+        HealthText.ReadyEndless();
         // The menu music came along from the menus; the run has its own.
         Runtime.FindWithTag("Music")?.Destroy();
     }
@@ -63,12 +64,14 @@ public abstract class EndlessRunHealth : Behaviour
         RunOut(cause);
     }
 
-    /// <summary>The health ran out. A step of its own: the end it hands on holds the cause,
-    /// which a hurting touch that leaves health would otherwise hold too (a new holder each time).</summary>
+    /// <summary>The health ran out: a better score is kept, the loss menu opens naming the
+    /// cause, and its labels show this run's score and the best.</summary>
     private void RunOut(LossCause cause)
     {
         var controller = lvlcontroller.Get<Lvl_Controller>()!;
-        EndlessScore.Finish(Runtime.Prefs, score, () => EndRun(controller, cause), menuscoreText, menuhighscoreText);
+        EndlessScore.Keep(Runtime.Prefs, score);
+        EndRun(controller, cause);
+        EndlessScore.ShowOnMenu(Runtime.Prefs, score, menuscoreText, menuhighscoreText);
     }
 
     /// <summary>A walker's death animation has ended: one point.</summary>

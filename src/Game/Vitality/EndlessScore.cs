@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Graveblade.Game.Vitality;
 
 /// <summary>
@@ -16,41 +14,38 @@ public static class EndlessScore
     /// <summary>The "Score: " text. A point is scored in the middle of a fight, so each score's
     /// text is made once and kept (the texts of a run's likely scores are made as it starts, see
     /// <see cref="ShowStored"/>); each thread keeps its own, as games run side by side in the tests.</summary>
-    public static string ScoreText(int score)
-    {
-        if ((uint)score >= MaxKept) return MakeScoreText(score);
-        var kept = s_scores ??= new string?[MaxKept];
-        return kept[score] ??= MakeScoreText(score);
-    }
+    public static string ScoreText(int score) => (s_scores ??= new NumberedTexts(ScorePrefix, MaxKept))[score];
 
     private const int MaxKept = 4096;
 
-    /// <summary>How many scores past the best so far have their texts made as a run starts.</summary>
-    private const int ReadyPastBest = 64;
+    [ThreadStatic] private static NumberedTexts? s_scores;
 
-    [ThreadStatic] private static string?[]? s_scores;
+    /// <summary>The "HighScore: " text, kept as the score texts are (the loss menu shows it).</summary>
+    public static string HighScoreText(int highScore) => (s_highScores ??= new NumberedTexts(HighScorePrefix, MaxKept))[highScore];
 
-    private static string MakeScoreText(int score) => ScorePrefix + score.ToString(CultureInfo.InvariantCulture);
-
-    public static string HighScoreText(int highScore) => HighScorePrefix + highScore.ToString(CultureInfo.InvariantCulture);
+    [ThreadStatic] private static NumberedTexts? s_highScores;
 
     /// <summary>A run is starting: show the best score as it stands now (0 on a fresh install),
-    /// and make the texts of every score up to a little past it, so scoring makes none.</summary>
+    /// and make the texts of every score kept, so scoring makes none however good the run
+    /// (the first run of the game makes them, some 200 KB; later runs find them made).</summary>
     public static void ShowStored(IPreferences prefs, TextLabel highscoreText)
     {
         int best = prefs.GetInt(HighScoreKey);
         highscoreText.Text = HighScoreText(best);
-        int last = (int)Math.Min((long)Math.Max(best, 0) + ReadyPastBest, MaxKept - 1);
-        for (int score = 0; score <= last; score++) ScoreText(score);
+        s_highScores!.Ready(best, MaxKept - 1);
+        (s_scores ??= new NumberedTexts(ScorePrefix, MaxKept)).Ready(0, MaxKept - 1);
     }
 
-    /// <summary>The run is over: a better score is stored (an equal one writes nothing) before
-    /// <paramref name="raiseMenu"/> opens the loss menu; then the menu's labels show this
-    /// run's score and the best of all runs.</summary>
-    public static void Finish(IPreferences prefs, int score, Action raiseMenu, TextLabel menuscoreText, TextLabel menuhighscoreText)
+    /// <summary>The run is over: a better score is stored (an equal one writes nothing). Call
+    /// it before the loss menu opens, then <see cref="ShowOnMenu"/>.</summary>
+    public static void Keep(IPreferences prefs, int score)
     {
         if (prefs.GetInt(HighScoreKey) < score) prefs.SetInt(HighScoreKey, score);
-        raiseMenu();
+    }
+
+    /// <summary>The loss menu's labels show this run's score and the best of all runs.</summary>
+    public static void ShowOnMenu(IPreferences prefs, int score, TextLabel menuscoreText, TextLabel menuhighscoreText)
+    {
         menuscoreText.Text = ScoreText(score);
         menuhighscoreText.Text = HighScoreText(prefs.GetInt(HighScoreKey));
     }

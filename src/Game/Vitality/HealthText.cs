@@ -14,6 +14,13 @@ public static class HealthText
 
     private const int MaxKept = 4096;
 
+    /// <summary>Health moves in eighths of a point in the levels (damages of a quarter, a half
+    /// and whole points, halved by the "forgiving health" assist; healing a point a frame), and
+    /// a hit seldom takes it far below 0.</summary>
+    private const int Eighths = 8;
+    private const int LowestReady = -8;
+    private const int HighestReady = 100;
+
     [ThreadStatic] private static Dictionary<float, string>? s_level;
     [ThreadStatic] private static Dictionary<int, string>? s_endless;
 
@@ -21,7 +28,7 @@ public static class HealthText
     /// significant digits and no decimal point for a whole value (100, 99, 98.5).</summary>
     public static string Level(float health)
     {
-        var kept = s_level ??= new Dictionary<float, string>();
+        var kept = s_level ??= new Dictionary<float, string>(LevelCapacity);
         if (kept.TryGetValue(health, out var text)) return text;
         text = Prefix + health.ToString("G7", CultureInfo.InvariantCulture);
         if (kept.Count < MaxKept) kept[health] = text;
@@ -33,10 +40,27 @@ public static class HealthText
     public static string Endless(float health)
     {
         int shown = (int)MathF.Round(health, MidpointRounding.ToEven);
-        var kept = s_endless ??= new Dictionary<int, string>();
+        var kept = s_endless ??= new Dictionary<int, string>(EndlessCapacity);
         if (kept.TryGetValue(shown, out var text)) return text;
         text = Prefix + shown.ToString(CultureInfo.InvariantCulture);
         if (kept.Count < MaxKept) kept[shown] = text;
         return text;
+    }
+
+    private const int LevelCapacity = (HighestReady - LowestReady) * Eighths * 2;
+    private const int EndlessCapacity = 512;
+
+    /// <summary>Makes the texts a level's health can show (every eighth of a point from a little
+    /// below 0 to full), as the level starts: a hurting step in the fight then makes none.</summary>
+    public static void ReadyLevel()
+    {
+        for (int eighths = LowestReady * Eighths; eighths <= HighestReady * Eighths; eighths++) Level(eighths / (float)Eighths);
+    }
+
+    /// <summary>Makes the texts the graveyard's health can show (whole points, from as far below
+    /// 0 as the laser's burn takes it, to full), as a run starts.</summary>
+    public static void ReadyEndless()
+    {
+        for (int shown = -HighestReady; shown <= HighestReady; shown++) Endless(shown);
     }
 }

@@ -35,6 +35,7 @@ public class PlayerLVLHP : Behaviour, IPlayerHealth
     {
         phealth = FullHealth;
         pmaxhealth = FullHealth;
+        HealthText.ReadyLevel();
         // The menu music came along from the menus; only the level's own music plays here.
         Runtime.FindWithTag("Music")?.Destroy();
     }
