@@ -32,14 +32,20 @@ public static class EnemySteps
 
     /// <summary>The sword hits in every physics step while it overlaps, and each hit starts a
     /// knock-back and a blink that run on for their time: the routines for as many of them as
-    /// can run at once are made as the enemy begins, not during its first fight.</summary>
+    /// can run at once are made as the enemy begins, not during its first fight. They are made
+    /// for the longest of every kind, so a kind first met later in play (the arena's mini at
+    /// wave 4, whose knock-back lasts 1.5 s) finds them made by the first enemy of the scene.</summary>
     private static void ReserveHits(EnemyTuning tuning)
     {
-        int pushes = EnemiesHitAtOnce * StepsIn(tuning.PushSeconds);
+        int pushes = EnemiesHitAtOnce * StepsIn(MathF.Max(tuning.PushSeconds, LongestPush));
         Delay.Reserve<(IPaceFlags, EnemyTuning)>(pushes);
         Delay.Reserve<(IPushFlagPatrol, EnemyTuning)>(pushes);
-        Delay.Reserve<IEnemyState>(EnemiesHitAtOnce * (StepsIn(tuning.BlinkSeconds ?? 0f) + 1));
+        Delay.Reserve<IEnemyState>(EnemiesHitAtOnce * (StepsIn(MathF.Max(tuning.BlinkSeconds ?? 0f, LongestBlink)) + 1));
     }
+
+    /// <summary>The longest knock-back and the longest blink of any kind.</summary>
+    public const float LongestPush = 1.5f;
+    public const float LongestBlink = 0.12f;
 
     /// <summary>Enemies one swing may be cutting at once (two walking into each other).</summary>
     private const int EnemiesHitAtOnce = 3;

@@ -21,9 +21,10 @@ public static class Delay
     public static IEnumerator<Wait> Then<T>(T state, Action<T>? first, float seconds, Action<T> then, bool evenIfStopped = false) =>
         DelayRoutine<T>.Take(state, first, seconds, then, evenIfStopped);
 
-    /// <summary>Has at least <paramref name="count"/> routines with a state of this kind ready,
+    /// <summary>Has at least <paramref name="count"/> routines with a state of this kind made,
     /// so the first time that many run at once (a fight's knock-backs) makes none in play.
-    /// Call it as the behaviour that will start them begins.</summary>
+    /// Call it as the behaviour that will start them begins; calling it again in the middle of
+    /// a fight, with routines out, makes none as long as that many were made.</summary>
     public static void Reserve<T>(int count) => DelayRoutine<T>.Reserve(count);
 }
 
@@ -38,6 +39,9 @@ internal sealed class DelayRoutine<T> : IEnumerator<Wait>, IPooledRoutine
     // Each thread runs its own games (the tests run many side by side), so each has its own pool.
     [ThreadStatic] private static Stack<DelayRoutine<T>>? _pool;
 
+    /// <summary>Routines of this kind made on this thread, in the pool or out in sequences.</summary>
+    [ThreadStatic] private static int _made;
+
     private float _seconds;
     private T _state = default!;
     private Action<T>? _first;
@@ -48,7 +52,7 @@ internal sealed class DelayRoutine<T> : IEnumerator<Wait>, IPooledRoutine
     public static DelayRoutine<T> Take(T state, Action<T>? first, float seconds, Action<T> then, bool evenIfStopped)
     {
         var pool = _pool;
-        var r = pool is { Count: > 0 } ? pool.Pop() : new DelayRoutine<T>();
+        var r = pool is { Count: > 0 } ? pool.Pop() : Make();
         r._seconds = seconds;
         r._state = state;
         r._first = first;
@@ -58,10 +62,19 @@ internal sealed class DelayRoutine<T> : IEnumerator<Wait>, IPooledRoutine
         return r;
     }
 
+    /// <summary>A routine more than were made before; the pool has room for all of them back.</summary>
+    private static DelayRoutine<T> Make()
+    {
+        _made++;
+        (_pool ??= new Stack<DelayRoutine<T>>()).EnsureCapacity(_made);
+        return new DelayRoutine<T>();
+    }
+
     public static void Reserve(int count)
     {
         var pool = _pool ??= new Stack<DelayRoutine<T>>(count);
-        while (pool.Count < count) pool.Push(new DelayRoutine<T>());
+        pool.EnsureCapacity(count);
+        for (; _made < count; _made++) pool.Push(new DelayRoutine<T>());
     }
 
     public Wait Current => Wait.ForSeconds(_seconds);

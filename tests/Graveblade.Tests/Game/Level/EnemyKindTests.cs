@@ -354,6 +354,17 @@ public class EnemyKindTests
         Assert.Equal(kind.PassVx, seen.Vx);
     }
 
+    /// <summary>The routines of every kind's hits are made by the first enemy of a scene, for
+    /// the longest knock-back and blink there are: a kind may not outlast them.</summary>
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Its_knock_back_and_blink_last_no_longer_than_the_routines_made_ready_for_them(string behaviour)
+    {
+        var kind = Row(behaviour);
+        Assert.InRange(kind.Push?.Seconds ?? 0f, 0f, EnemySteps.LongestPush);
+        Assert.InRange(kind.BlinkSeconds ?? 0f, 0f, EnemySteps.LongestBlink);
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void A_hit_blinks_for_the_kinds_blink_time_or_not_at_all(string behaviour)
