@@ -113,6 +113,8 @@ public static class EndlessSession
             foreach (var pool in runtime.Pools)
                 console.WriteLine($"  pool {pool.Template.Name}: {pool.Wanted} asked for at load, {pool.Made} made, {pool.MadeInPlay} of them in play");
         console.WriteLine();
+        // The session is over, as a player's game would end: its routines go back for the next.
+        runtime.End();
         return fighter?.Script ?? "";
     }
 

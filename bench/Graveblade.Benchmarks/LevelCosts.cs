@@ -118,6 +118,8 @@ public static class LevelCosts
         }
         double us = clock.Elapsed.TotalMicroseconds / Math.Max(n, 1);
         double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(n, 1);
+        // Each play is a game of its own, ended before the next starts on this thread.
+        runtime.End();
         return (load, us, perFrame, n + Settle, win.ActiveSelf, Allocations.Of(perFrameBytes));
     }
 

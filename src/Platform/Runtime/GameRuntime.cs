@@ -496,6 +496,15 @@ public sealed class GameRuntime
         return o;
     }
 
+    /// <summary>The game is over (a benchmark's or a tool's play is done, and another game may
+    /// follow on this thread): every timed sequence stops, running its <c>finally</c> blocks,
+    /// and gives back its pooled routine, which a game left running would keep for good.</summary>
+    public void End()
+    {
+        if (_inFrame) throw new InvalidOperationException("a game cannot end in the middle of its own frame");
+        Sequences.StopEverything();
+    }
+
     /// <summary>Replaces the whole scene now, outside the frame loop (used to boot a game).</summary>
     public void LoadSceneNow(int buildIndex)
     {

@@ -51,4 +51,39 @@ public class DelayTests
         var third = Delay.Then(host.Log, null, 0.1f, static l => l.Add("c"));
         Assert.True(ReferenceEquals(third, first) || ReferenceEquals(third, second));
     }
+
+    /// <summary>A kind of state only this test's routines have, so its pool is its own.</summary>
+    private sealed record Ward(List<string> Log);
+
+    private static readonly Action<Ward> Then = static w => w.Log.Add("then");
+
+    /// <summary>Routines are made ready once: a behaviour starting in the middle of a fight,
+    /// with the routines out in sequences, makes no more; a game that ends gives its routines
+    /// back (its waits' finally steps run), so the next game on the thread finds them made.</summary>
+    [Fact]
+    public void Routines_made_ready_serve_every_game_on_the_thread_once_each_ends()
+    {
+        const int ready = 6;
+        Delay.Reserve<Ward>(ready);
+        var (first, host) = Game();
+        var ward = new Ward(host.Log);
+        var then = Then;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ready; i++)
+        {
+            host.StartSequence(Delay.Then(ward, null, 10f, then, evenIfStopped: true));
+            Delay.Reserve<Ward>(ready); // all of them are out: nothing is made
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        first.End();
+        Assert.Equal(ready, host.Log.Count(static l => l == "then"));
+
+        var (second, other) = Game();
+        var next = new Ward(other.Log);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ready; i++) other.StartSequence(Delay.Then(next, null, 10f, then));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        second.End();
+    }
 }
