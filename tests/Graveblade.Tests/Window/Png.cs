@@ -107,6 +107,17 @@ public sealed class Png
         return n;
     }
 
+    /// <summary>How many pixels differ from the same pixel of another picture of the same size.</summary>
+    public int CountDifferent(Png other)
+    {
+        if ((other.Width, other.Height) != (Width, Height)) throw new ArgumentException($"{other.Width} x {other.Height} is not {Width} x {Height}");
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (this[x, y] != other[x, y]) n++;
+        return n;
+    }
+
     /// <summary>The colour most pixels of the rectangle have.</summary>
     public int MostCommon(int left, int top, int width, int height)
     {

@@ -80,6 +80,49 @@ public class WindowTests
         Assert.Equal(640 * 356, png.CountDifferent(0, 122, 640, 356, 0x000000));
     }
 
+    /// <summary>Saved settings (null for a first run) and the window they open.</summary>
+    public static TheoryData<string?, int, int> FirstWindows => new()
+    {
+        { null, 1280, 720 },
+        { """{ "window": { "x": 100, "y": 50, "width": 960, "height": 540 } }""", 960, 540 },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(FirstWindows))]
+    public void The_first_frame_shown_fills_the_window(string? settingsText, int width, int height)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"graveblade-first-frame-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var settings = Path.Combine(dir, "settings.json");
+            Png Frame(int frames)
+            {
+                // Each run keeps its window's place in the settings: every run starts from the same ones.
+                if (settingsText != null) File.WriteAllText(settings, settingsText);
+                else File.Delete(settings);
+                var shot = Path.Combine(dir, $"frame{frames}.png");
+                using var game = GameProcess.Start(["--frames", frames.ToString(), "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.json"), "--settings", settings]);
+                Assert.Equal(0, game.WaitForExit(Patience));
+                return Png.Read(shot);
+            }
+            var first = Frame(1);
+            var second = Frame(2);
+
+            Assert.Equal((width, height), (first.Width, first.Height));
+            // The window opens small and grows to the game's size before it shows: a first frame
+            // drawn at the old size fills only the bottom-left corner, and the top-right is black.
+            int quarter = width / 2 * (height / 2);
+            Assert.True(first.CountDifferent(width / 2, 0, width / 2, height / 2, 0x000000) > quarter * 9 / 10, "the first frame's top-right quarter is black");
+            // The start menu stands still: the first frame is the second one's picture.
+            Assert.True(first.CountDifferent(second) < width * height / 100, $"{first.CountDifferent(second)} pixels of the first frame differ from the second's");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [WindowFact]
     public void A_screenshot_that_cannot_be_written_is_one_line_and_exit_1()
     {
