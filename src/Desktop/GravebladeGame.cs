@@ -98,22 +98,7 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         if (_drawingWarmed || _renderer == null) return;
         _drawingWarmed = true;
         _renderer.WarmUp();
-        ShowDriverTheWindowSize();
-    }
-
-    /// <summary>The window opens at MonoGame's first size (800 x 480) and takes the game's size
-    /// (or the one the player left it at) before it shows, but on X11 a graphics driver may
-    /// learn the window's new size only when a picture is presented (Mesa's software renderer
-    /// does): the first frame would be drawn into a picture of the old size, the start menu in
-    /// the window's bottom-left corner and the rest black. One black picture presented while
-    /// the window is still hidden (a millisecond or two) gives the driver the window's size,
-    /// and the first frame the player sees fills the window. On Wayland, SDL hands the size to
-    /// the driver as it changes it.</summary>
-    private void ShowDriverTheWindowSize()
-    {
-        if (Sdl.CurrentVideoDriver() != "x11") return;
-        GraphicsDevice.Clear(Color.Black);
-        GraphicsDevice.Present();
+        FirstPicture.ShowDriverTheWindowSize(GraphicsDevice);
     }
 
     private bool _windowRestored;
