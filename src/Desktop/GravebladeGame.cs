@@ -375,6 +375,9 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         time.TotalGameTime.TotalSeconds < _noticeUntil ? WindowNotes.ScreenshotSaved : null,
         _feed?.Replaying == true);
 
+    /// <summary>Fullscreen on the desktop's own screen mode. The window system's window manager
+    /// is what makes a window cover the screen: on an X server with none (a bare virtual
+    /// screen), the window keeps its size, at start and in play alike.</summary>
     private void ToggleFullScreen()
     {
         _resizing = true;

@@ -117,9 +117,13 @@ public sealed class GameProcess : IDisposable
 /// <summary>Runs a command-line tool (xdotool, import) and returns what it printed.</summary>
 public static class Tool
 {
-    public static string Run(string name, params string[] args)
+    public static string Run(string name, params string[] args) => RunOn(null, name, args);
+
+    /// <summary>Runs it on another display than the tests' own (null: their own).</summary>
+    public static string RunOn(string? display, string name, params string[] args)
     {
         var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display != null) info.Environment["DISPLAY"] = display;
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

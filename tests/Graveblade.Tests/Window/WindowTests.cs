@@ -7,7 +7,7 @@ public class WindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private static string UnusedDisplay()
+    internal static string UnusedDisplay()
     {
         for (int n = 170; n < 260; n++)
             if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
@@ -314,14 +314,15 @@ public class WindowTests
         Assert.Equal(0, game.WaitForExit(Patience));
     }
 
-    /// <summary>The X window of the game process (xdotool knows windows by their owner's pid).</summary>
-    public static string FindWindow(int pid)
+    /// <summary>The X window of the game process (xdotool knows windows by their owner's pid),
+    /// on the tests' display or another.</summary>
+    public static string FindWindow(int pid, string? display = null)
     {
         for (int attempt = 0; attempt < 40; attempt++)
         {
             try
             {
-                var ids = Tool.Run("xdotool", "search", "--onlyvisible", "--pid", pid.ToString(), "--name", "^Graveblade$")
+                var ids = Tool.RunOn(display, "xdotool", "search", "--onlyvisible", "--pid", pid.ToString(), "--name", "^Graveblade$")
                     .Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (ids.Length > 0) return ids[0];
             }

@@ -15,9 +15,10 @@ public static class X11
     [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, byte[] xevent);
     [DllImport(Lib)] private static extern int XFlush(IntPtr display);
 
-    public static void RequestClose(string windowId)
+    /// <summary>On <paramref name="displayName"/>, or the tests' own display when null.</summary>
+    public static void RequestClose(string windowId, string? displayName = null)
     {
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(displayName);
         if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the display");
         try
         {
