@@ -463,13 +463,17 @@ internal sealed class GravebladeGame : Microsoft.Xna.Framework.Game
         if (_options.Frames is { } n && _framesDrawn >= n) Exit();
     }
 
-    /// <summary>Notes where the window is (not while fullscreen: the windowed place is kept).</summary>
+    /// <summary>Notes where the window is (not while fullscreen: the windowed place is kept).
+    /// The place kept is its frame's: a window placed before it shows is placed by its frame
+    /// (the window manager puts the title bar where the window was asked to be), so keeping
+    /// the window's own place would move it down by its title bar at every start.</summary>
     private void KeepPlacement()
     {
         if (_runtime == null || _graphics.IsFullScreen) return;
         var size = Window.ClientBounds;
         if (size.Width <= 0 || size.Height <= 0) return;
-        _runtime.Settings.Current.Window = new WindowPlacement(Window.Position.X, Window.Position.Y, size.Width, size.Height);
+        var (left, top) = Sdl.FrameEdges(Window.Handle);
+        _runtime.Settings.Current.Window = new WindowPlacement(Window.Position.X - left, Window.Position.Y - top, size.Width, size.Height);
     }
 
     protected override void UnloadContent()

@@ -18,7 +18,11 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate uint GetWindowFlagsFn(IntPtr window);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetWindowBordersSizeFn(IntPtr window, out int top, out int left, out int bottom, out int right);
+
     private static readonly Lazy<IntPtr> Library = new(Load);
+    private static GetWindowBordersSizeFn? _bordersSize;
     private static GetCurrentVideoDriverFn? _videoDriver;
     private static GetWindowFlagsFn? _windowFlags;
 
@@ -45,6 +49,16 @@ internal static class Sdl
         if (_videoDriver == null) return null;
         var p = _videoDriver();
         return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
+    }
+
+    /// <summary>How far the window's frame (its title bar and borders, drawn by the window
+    /// manager) reaches left of and above the window; (0, 0) with no frame or when SDL cannot say.</summary>
+    public static (int Left, int Top) FrameEdges(IntPtr window)
+    {
+        if (window == IntPtr.Zero) return (0, 0);
+        _bordersSize ??= Export<GetWindowBordersSizeFn>("SDL_GetWindowBordersSize");
+        if (_bordersSize == null || _bordersSize(window, out int top, out int left, out _, out _) != 0) return (0, 0);
+        return (Math.Max(0, left), Math.Max(0, top));
     }
 
     /// <summary>Is this SDL window minimised or hidden? False when SDL cannot say.</summary>

@@ -63,7 +63,8 @@ public class FullscreenStartTests
 
             var kept = new SettingsStore(settings, TextWriter.Null).Current;
             Assert.False(kept.Fullscreen);
-            Assert.Equal((960, 540), (kept.Window?.Width, kept.Window?.Height));
+            // And the next start puts it there again (its frame, not the window, at the saved place).
+            Assert.Equal(new WindowPlacement(200, 150, 960, 540), kept.Window);
         }
         finally
         {
