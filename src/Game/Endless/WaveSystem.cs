@@ -40,14 +40,15 @@ public class WaveSystem : Behaviour
 
     [ThreadStatic] private static NumberedTexts? s_texts;
 
+    private static NumberedTexts Texts => s_texts ??= new NumberedTexts(Prefix, WavesReady + 1);
+
     /// <summary>The wave's text, "Wave 12".</summary>
-    public static string WaveText(int wave) => (s_texts ??= new NumberedTexts(Prefix, WavesReady + 1))[wave];
+    public static string WaveText(int wave) => Texts[wave];
 
     /// <summary>A wave comes in the middle of a fight: its text and its wait are made ready here.</summary>
     protected override void OnLoad()
     {
-        WaveText(0);
-        s_texts!.Ready(2, WavesReady);
+        Texts.Ready(2, WavesReady);
         Delay.Reserve<WaveSystem>(2);
         Delay.Reserve<SceneObject>(1);
     }

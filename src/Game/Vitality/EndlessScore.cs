@@ -14,16 +14,20 @@ public static class EndlessScore
     /// <summary>The "Score: " text. A point is scored in the middle of a fight, so each score's
     /// text is made once and kept (the texts of a run's likely scores are made as it starts, see
     /// <see cref="ShowStored"/>); each thread keeps its own, as games run side by side in the tests.</summary>
-    public static string ScoreText(int score) => (s_scores ??= new NumberedTexts(ScorePrefix, MaxKept))[score];
+    public static string ScoreText(int score) => Scores[score];
 
     private const int MaxKept = 4096;
 
     [ThreadStatic] private static NumberedTexts? s_scores;
 
+    private static NumberedTexts Scores => s_scores ??= new NumberedTexts(ScorePrefix, MaxKept);
+
     /// <summary>The "HighScore: " text, kept as the score texts are (the loss menu shows it).</summary>
-    public static string HighScoreText(int highScore) => (s_highScores ??= new NumberedTexts(HighScorePrefix, MaxKept))[highScore];
+    public static string HighScoreText(int highScore) => HighScores[highScore];
 
     [ThreadStatic] private static NumberedTexts? s_highScores;
+
+    private static NumberedTexts HighScores => s_highScores ??= new NumberedTexts(HighScorePrefix, MaxKept);
 
     /// <summary>A run is starting: show the best score as it stands now (0 on a fresh install),
     /// and make the texts of every score kept, so scoring makes none however good the run
@@ -32,8 +36,8 @@ public static class EndlessScore
     {
         int best = prefs.GetInt(HighScoreKey);
         highscoreText.Text = HighScoreText(best);
-        s_highScores!.Ready(best, MaxKept - 1);
-        (s_scores ??= new NumberedTexts(ScorePrefix, MaxKept)).Ready(0, MaxKept - 1);
+        HighScores.Ready(best, MaxKept - 1);
+        Scores.Ready(0, MaxKept - 1);
     }
 
     /// <summary>The run is over: a better score is stored (an equal one writes nothing). Call

@@ -14,12 +14,19 @@ public class SceneLoadReadiesTests
 {
     private static readonly Vector2[] Wedge = [new(-0.4f, -0.5f), new(0.6f, -0.5f), new(0.5f, 0.45f), new(-0.4f, 0.3f)];
 
-    /// <summary>Walkers on the ground and no one listening: the simulation's own work alone.</summary>
-    private static void Walkers(GameRuntime rt)
+    /// <summary>Ground whose top is at 0, with no one listening to it (the ground of the shared
+    /// physics scenes carries a probe).</summary>
+    private static void Slab(GameRuntime rt, float width)
     {
         var ground = rt.CreateObject("Ground");
         ground.SetPosition(new Vector2(0f, -0.5f));
-        ground.Add(new BoxCollider { Size = new Vector2(60f, 1f) });
+        ground.Add(new BoxCollider { Size = new Vector2(width, 1f) });
+    }
+
+    /// <summary>Walkers on the ground and no one listening: the simulation's own work alone.</summary>
+    private static void Walkers(GameRuntime rt)
+    {
+        Slab(rt, 60f);
         for (int i = 0; i < 12; i++)
         {
             var w = rt.CreateObject("Walker");
@@ -51,9 +58,7 @@ public class SceneLoadReadiesTests
     /// can be out at once. Nothing but the bats enters in play.</summary>
     private static void Graveyard(GameRuntime rt)
     {
-        var ground = rt.CreateObject("Ground");
-        ground.SetPosition(new Vector2(0f, -0.5f));
-        ground.Add(new BoxCollider { Size = new Vector2(200f, 1f) });
+        Slab(rt, 200f);
         var bat = rt.CreateObject("Bat");
         bat.IsTemplate = true;
         bat.SetActive(false);
@@ -161,9 +166,7 @@ public class SceneLoadReadiesTests
     /// have it (<paramref name="final"/>: already turned and switched on from the start).</summary>
     private static (SceneObject Character, Collider Shape) Character(GameRuntime rt, string kind, bool final)
     {
-        var ground = rt.CreateObject("Ground");
-        ground.SetPosition(new Vector2(0f, -0.5f));
-        ground.Add(new BoxCollider { Size = new Vector2(60f, 1f) });
+        Slab(rt, 60f);
         var character = rt.CreateObject("Character");
         character.SetPosition(new Vector2(0f, 0.6f));
         character.Add(new RigidBody());
